@@ -1,0 +1,10 @@
+namespace Gangway.Engine;
+
+public enum LogKind
+{
+    Info,
+    Warning,
+    Assertion,
+    Error,
+    Exception,
+}
