@@ -1,0 +1,11 @@
+using System.Text.Json.Nodes;
+
+namespace cfg;
+
+/// <summary>The base of the records that build tools keep as JSON.</summary>
+public abstract class JsonRecord
+{
+    public abstract void LoadJson(JsonObject json);
+
+    public abstract void SaveJson(JsonObject json);
+}

@@ -1,0 +1,12 @@
+namespace ombrel;
+
+/// <summary>The resource manager's facade.</summary>
+public static partial class Assets
+{
+    public static Platform Platform => Utility.GetPlatform();
+
+    /// <summary>The most transfers at once; 0 for no limit.</summary>
+    public static byte MaxDownloads { get; set; } = 5;
+
+    public static byte MaxDownloadRetryTimes { get; set; } = 2;
+}

@@ -1,0 +1,10 @@
+namespace ombrel;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+    None,
+}
