@@ -86,10 +86,11 @@ public abstract class AssetSource : EngineObject
 
         try
         {
+            var name = Path.GetFileNameWithoutExtension(path);
             var asset = stored == typeof(TextFile) ? new TextFile(bytes)
                 : stored == typeof(Template) ? new Template(new SceneFile(file, bytes))
-                : (EngineObject)FieldJson.Read(stored, bytes, file.Label, new FieldReader { Resolve = file.Resolve });
-            asset.Name = Path.GetFileNameWithoutExtension(path);
+                : (EngineObject)FieldJson.Read(stored, bytes, file.Label, new FieldReader { Resolve = file.Resolve }, name);
+            asset.Name = name;
             return asset;
         }
         finally

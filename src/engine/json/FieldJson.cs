@@ -24,9 +24,10 @@ public static class FieldJson
         return Encoding.UTF8.GetString(stream.GetBuffer(), 0, (int)stream.Length);
     }
 
-    internal static object Read(Type type, byte[] json, string source, FieldReader reader)
+    internal static object Read(Type type, byte[] json, string source, FieldReader reader, string name = "")
     {
         var record = Activator.CreateInstance(type, nonPublic: true)!;
+        (record as DataAsset)?.Name = name;
         reader.Fill(record, Parse(json, source), source, "");
         try
         {

@@ -1,0 +1,31 @@
+using System.Text.Json.Serialization;
+
+namespace ombrel;
+
+/// <summary>A file that is known by its MD5: a manifest, a bundle or a group's pack.</summary>
+public class Downloadable
+{
+    public string name = "";
+
+    /// <summary>The file's MD5, which is also its key in player data.</summary>
+    public string? hash;
+
+    public ulong size;
+
+    /// <summary>The file's name on disk and under the download URL.</summary>
+    [JsonIgnore]
+    public string? file;
+
+    /// <summary>
+    /// Why the entry must not be used, or null. Entries come from a server and choose what is written and deleted, so the file
+    /// must stay inside its folder on every system, and an empty hash must not switch the check of a download off.
+    /// </summary>
+    internal string? FindFault()
+    {
+        if (hash is not { Length: 32 } || !hash.All(char.IsAsciiHexDigit))
+            return $"The hash of \"{name}\" is not 32 hexadecimal digits.";
+        if (string.IsNullOrEmpty(name) || file is null || file.Any(letter => letter is '/' or '\\' or ':' or < ' '))
+            return $"\"{name}\" does not give a plain file name.";
+        return null;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Text.Json.Serialization;
+using App;
+
+namespace ombrel;
+
+/// <summary>The manifests that make up one state of the content. The lookups see only the manifests that are loaded.</summary>
+public sealed class Versions : DataAsset
+{
+    public static readonly string Filename = "versions.json";
+
+    public int SubVersion;
+    public int BaseVersion;
+    public string? AppVersion;
+
+    /// <summary>A Windows file time, or whatever the content build wrote.</summary>
+    public long timestamp;
+
+    public List<Version> data = [];
+
+    private Dictionary<string, Version> _data = [];
+
+    [JsonIgnore]
+    public long ResVersion => ResVersionOf(BaseVersion, SubVersion);
+
+    internal IEnumerable<Manifest> Manifests => data.Select(version => version.manifest).OfType<Manifest>();
+
+    public bool NeedUpdate(Versions v) => ResVersion != v.ResVersion;
+
+    public bool IsNew(Versions v) => ResVersion > v.ResVersion;
+
+    public string GetFilename() => FormattableString.Invariant($"versions_v{AppVersion}_{SubVersion}_{timestamp}.json");
+
+    /// <summary>Enters a version, and stamps the record with the time and this package's version.</summary>
+    public void Set(Version value)
+    {
+        if (!_data.ContainsKey(value.name))
+            data.Add(value);
+        _data[value.name] = value;
+        timestamp = Game.Current.Time.Clock.GetUtcNow().ToFileTime();
+        AppVersion = Game.Current.Settings.Version;
+        BaseVersion = MainUtils.ConvertVersionToNumeric(AppVersion);
+        SubVersion = GameApp.Instance.SubVersion;
+    }
+
+    /// <summary>The version of that name, or an empty one that is no part of the record.</summary>
+    public Version Get(string build) => _data.GetValueOrDefault(build) ?? new Version();
+
+    public bool TryGetVersion(string build, [NotNullWhen(true)] out Version? version) => _data.TryGetValue(build, out version);
+
+    /// <summary>Replaces the file in one step, so that a crash leaves the old record or the new one.</summary>
+    public void Save(string path) => AtomicFile.Write(path, FieldJson.Write(this));
+
+    /// <summary>Every asset under a directory, or the one asset at a path, from the first manifest that knows it.</summary>
+    public bool TryGetAssets(string path, [NotNullWhen(true)] out ManifestAsset[]? assets)
+    {
+        assets = Manifests.Select(manifest => manifest.FindAssets(path)).FirstOrDefault(found => found is not null);
+        return assets is not null;
+    }
+
+    public bool TryGetAsset(string path, [NotNullWhen(true)] out ManifestAsset? asset)
+    {
+        foreach (var version in data)
+        {
+            if (version.manifest is { } manifest && manifest.TryGetAsset(path, out asset))
+                return true;
+        }
+
+        asset = null;
+        return false;
+    }
+
+    /// <summary>The group of that name from every manifest that has one.</summary>
+    public bool TryGetGroups(string assetPack, out ManifestGroup[] result)
+    {
+        result = [.. Manifests.Select(manifest => manifest.TryGetGroup(assetPack, out var group) ? group : null).OfType<ManifestGroup>()];
+        return result.Length > 0;
+    }
+
+    public ManifestBundle? GetBundle(string bundle) =>
+        Manifests.Select(manifest => manifest.GetBundle(bundle)).FirstOrDefault(found => found is not null);
+
+    public override string ToString() => ResVersion.ToString(CultureInfo.InvariantCulture);
+
+    internal static long ResVersionOf(int baseVersion, int subVersion) => baseVersion * 10000L + subVersion;
+
+    /// <summary>
+    /// Names the manifests' files, which a record from the start-info answer lacks, and tells why the record must not be
+    /// used; null when it is sound. Such a record may hold a null anywhere.
+    /// </summary>
+    internal string? Prepare()
+    {
+        if (data is not { Count: > 0 } || data.Contains(null!))
+            return $"Versions {this} lacks its manifests.";
+
+        data.ForEach(version => version.file = version.GetFilename());
+        return data.Select(version => version.FindFault()).FirstOrDefault(fault => fault is not null);
+    }
+
+    protected override void AfterLoad()
+    {
+        _data = [];
+        foreach (var version in data)
+        {
+            version.file = version.GetFilename();
+            _data[version.name] = version;
+        }
+    }
+}
