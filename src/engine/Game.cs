@@ -19,6 +19,7 @@ public sealed class Game : IDisposable
         Time = new GameTime(clock);
         Preferences = new Preferences(Path.Combine(folders.Persistent, "preferences.json"));
         Content = new ContentLibrary(folders.BuiltIn);
+        Redraw.Request();
         current = this;
     }
 
@@ -48,6 +49,10 @@ public sealed class Game : IDisposable
 
     public Stage Stage { get; } = new();
 
+    public Screen Screen { get; } = new();
+
+    public UserInput Input { get; } = new();
+
     /// <summary>The frames a second that the player paces itself to.</summary>
     public int FrameRate { get; set; } = 30;
 
@@ -64,12 +69,14 @@ public sealed class Game : IDisposable
         FirstSceneLoaded?.Invoke();
     }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame, up to the point where <see cref="Screen"/> can be drawn.</summary>
     public void Step()
     {
         Time.BeginFrame();
         GameConsole.Guard(FrameBegan);
+        Input.Dispatch();
         Stage.Step();
+        Screen.Prepare();
     }
 
     /// <summary>Asks the player to end after this frame. Any thread may call it.</summary>

@@ -1,16 +1,20 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 
 namespace Gangway.Engine;
 
-/// <summary>A member that files can set: a public or marked field, and of components and materials a public property too.</summary>
+/// <summary>A member that files can set: a public or marked field, and of components a public property too.</summary>
 internal sealed record StoredMember(string Name, Type Type, Func<object, object?> Get, Action<object, object?> Set)
 {
     private const BindingFlags Declared =
         BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     private static readonly ConcurrentDictionary<Type, Dictionary<string, StoredMember>> Cache = new();
+
+    /// <summary>A field declared <c>required</c>: a link that a scene file must set.</summary>
+    public bool IsRequired { get; private init; }
 
     public static Dictionary<string, StoredMember> Of(Type type) => Cache.GetOrAdd(type, Collect);
 
@@ -21,7 +25,12 @@ internal sealed record StoredMember(string Name, Type Type, Func<object, object?
         {
             var exposed = field.IsPublic || field.IsDefined(typeof(SceneFieldAttribute));
             if (exposed && !field.IsDefined(typeof(JsonIgnoreAttribute)))
-                members[field.Name] = new StoredMember(field.Name, field.FieldType, field.GetValue, field.SetValue);
+            {
+                members[field.Name] = new StoredMember(field.Name, field.FieldType, field.GetValue, field.SetValue)
+                {
+                    IsRequired = field.IsDefined(typeof(RequiredMemberAttribute)),
+                };
+            }
         }
 
         if (!type.IsAssignableTo(typeof(Component)))

@@ -52,7 +52,12 @@ internal sealed class SceneFile
             var roots = objects.EnumerateArray().Select(json => MakeObject(json, null, "")).ToList();
             var reader = new FieldReader { Strict = true, Resolve = Resolve };
             foreach (var (component, fields, place) in unfilled)
+            {
                 reader.Fill(component, fields, source.Label, place);
+                if (StoredMember.Of(component.GetType()).Values.FirstOrDefault(each => each.IsRequired && each.Get(component) is null) is { } unset)
+                    throw new ContentException(source.Label, $"{place}.{unset.Name}: this link must be set");
+            }
+
             return roots;
         }
 

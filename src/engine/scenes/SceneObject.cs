@@ -43,6 +43,7 @@ public sealed class SceneObject : EngineObject
 
     public bool IsActiveInScene => Active && (Parent?.IsActiveInScene ?? sceneOfRoot is not null);
 
+    /// <summary>From the parent's origin or, when the object has a <see cref="UiRect"/>, from its anchors.</summary>
     public Vector3 LocalPosition { get; set => Redraw.Set(ref field, value); }
 
     public Vector3 LocalScale { get; set => Redraw.Set(ref field, value); } = Vector3.One;
@@ -67,7 +68,7 @@ public sealed class SceneObject : EngineObject
         * Matrix4x4.CreateRotationZ(float.DegreesToRadians(LocalAngle))
         * Matrix4x4.CreateTranslation(Origin + LocalPosition);
 
-    private static Vector3 Origin => Vector3.Zero;
+    private Vector3 Origin => new(Get<UiRect>()?.AnchorPoint ?? Vector2.Zero, 0);
 
     /// <summary>Moves the object to the end of <paramref name="parent"/>'s children, or to the top of its own scene.</summary>
     public void MoveUnder(SceneObject? parent, bool keepWorldPosition = false)

@@ -1,0 +1,13 @@
+using System.Numerics;
+
+namespace Gangway.Engine;
+
+public enum PointerButton
+{
+    Primary,
+    Secondary,
+    Middle,
+}
+
+/// <param name="Pixel">The pointer's place in the window, from the top left.</param>
+public sealed record PointerEvent(Vector2 Pixel, PointerButton Button);

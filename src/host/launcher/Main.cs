@@ -1,0 +1,193 @@
+using System.Globalization;
+using ombrel;
+
+namespace App;
+
+/// <summary>
+/// The launcher. Its state machine leads from the first frame to a running game-logic module; after that it is the way into
+/// that module, and the way to restart.
+/// </summary>
+public sealed partial class Main : MonoSingleton<Main>
+{
+    private const string DefaultIp = "ws://127.0.0.1:41111";
+
+    /// <summary>The address that the game connection names in its log lines.</summary>
+    public string LocalIp = DefaultIp;
+
+    [SceneField] private Water? water = null;
+    private State cur_state = State.None;
+    private SubState cur_sub_state = SubState.Enter;
+    private AppStartRequest? mAppStartRequest;
+
+    public enum State
+    {
+        EnterGame,
+        InitAssets,
+        GetStartInfo,
+        PatchHotUpdate,
+        InitHotFix,
+        InitConfig,
+        InitApp,
+        StartApp,
+        None,
+    }
+
+    public enum SubState
+    {
+        /// <summary>The state's entry step has yet to run.</summary>
+        Enter,
+        Update,
+    }
+
+    private static LoadingView View => LoadingView.Instance ?? throw new InvalidOperationException("The scene has no LoadingView.");
+
+    /// <summary>The module calls this when its "InitConfig" work is done.</summary>
+    public void JumpToInitApp() => JumpToState(State.InitApp);
+
+    /// <summary>The module calls this when its "InitApp" work is done.</summary>
+    public void JumpToStartApp() => JumpToState(State.StartApp);
+
+    public void InitConfig() => InvokeMethod("InitConfig");
+
+    public void InitApp() => InvokeMethod("InitApp");
+
+    /// <summary>Shows the resource update's progress, from 0 to 1, on the stretch of the bar that belongs to it.</summary>
+    public void UpdateResUpdateProgress(float progressValue)
+    {
+        if (cur_state == State.PatchHotUpdate && cur_sub_state == SubState.Update)
+            LoadingView.Instance?.SetData(0.1f + (0.3f * progressValue), "");
+    }
+
+    public void ShowWaterName(string name)
+    {
+        if (water is not { IsLive: true })
+            return;
+
+        water.Owner.Active = true;
+        water.ShowWaterName(name);
+    }
+
+    public void HideWaterName()
+    {
+        if (water is { IsLive: true })
+            water.Owner.Active = false;
+    }
+
+    /// <summary>Tears everything down at the end of the frame, and starts over from the launch scene.</summary>
+    public void RestartApp() => App.RestartApp.Begin();
+
+    // Unlike other singletons, the launcher is found by search and keeps itself alive when it starts.
+    protected override void Created() { }
+
+    protected override void Started()
+    {
+        Owner.KeepAlive();
+        FillStartData();
+        InitBaseUrl();
+        InitFrameRate();
+        Game.Current.Device.KeepAwake = true;
+        JumpToState(State.EnterGame);
+        water?.Owner.Parent?.Active = GameApp.Instance.ShowWater;
+    }
+
+    protected override void Tick()
+    {
+        if (cur_sub_state == SubState.Enter)
+        {
+            cur_sub_state = SubState.Update;
+            EnterState();
+        }
+        else if (cur_state == State.GetStartInfo)
+        {
+            PollStartInfo();
+        }
+    }
+
+    protected override void Destroyed() => InvokeMethod("OnDestroy");
+
+    private static void FillStartData()
+    {
+        var data = GaData.Instance;
+        data.PkgVersion = Game.Current.Settings.Version;
+        data.NumVersion = Setting.Instance.GetNumVersion();
+        data.OSType = HelpFunc.GetOSType().ToString(CultureInfo.InvariantCulture);
+        data.ChannelId = GameApp.Instance.ChannelType.ToString("D");
+    }
+
+    private static void InitFrameRate() => Game.Current.FrameRate = 60;
+
+    private void InitBaseUrl()
+    {
+        if (string.IsNullOrEmpty(LocalIp))
+            LocalIp = DefaultIp;
+    }
+
+    private void JumpToState(State state)
+    {
+        cur_state = state;
+        cur_sub_state = SubState.Enter;
+        Logger.Log($"=={state}==");
+    }
+
+    private void EnterState()
+    {
+        switch (cur_state)
+        {
+            case State.EnterGame:
+                JumpToState(State.InitAssets);
+                break;
+            case State.InitAssets:
+                View.SetData(0.02f, "");
+                View.InitAssets(OnAssetsInitialized);
+                break;
+            case State.GetStartInfo:
+                View.SetData(0.05f, "");
+                mAppStartRequest = new AppStartRequest();
+                mAppStartRequest.Start();
+                break;
+            case State.PatchHotUpdate:
+                View.SetData(0.1f, "");
+                View.CheckUpdate(OnUpdateChecked);
+                break;
+            case State.InitHotFix:
+                View.SetData(0.5f, "");
+                Run(LoadHotFixAssembly());
+                break;
+            case State.InitConfig:
+                View.SetData(0.7f, "");
+                InitConfig();
+                break;
+            case State.InitApp:
+                View.SetData(0.9f, "");
+                InitApp();
+                break;
+            case State.StartApp:
+                // The game's own scene may have replaced the loading view by now.
+                LoadingView.Instance?.SetData(1, "");
+                break;
+        }
+    }
+
+    private void OnAssetsInitialized()
+    {
+        if (cur_state != State.InitAssets)
+            return;
+
+        GaData.Instance.AppVersion = Assets.Versions.AppVersion;
+        JumpToState(State.GetStartInfo);
+    }
+
+    private void PollStartInfo()
+    {
+        if (mAppStartRequest is { isSucceed: true })
+            JumpToState(State.PatchHotUpdate);
+        else if (mAppStartRequest is { isDone: false })
+            mAppStartRequest.HttpUpdate();
+    }
+
+    private void OnUpdateChecked()
+    {
+        if (cur_state == State.PatchHotUpdate)
+            JumpToState(State.InitHotFix);
+    }
+}

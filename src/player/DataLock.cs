@@ -1,0 +1,25 @@
+namespace Gangway.Player;
+
+/// <summary>Keeps two players from updating one data folder. The system lets go of the lock however the process ends.</summary>
+internal static class DataLock
+{
+    /// <returns>Null for a folder that can't be written: nobody can damage that, and the installed content still runs.</returns>
+    public static FileStream? Take(string folder)
+    {
+        var path = Path.Combine(folder, "player.lock");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            throw new PlayerException($"Another player is already using the data folder {folder}.");
+        }
+        catch (Exception error) when (error.IsFileError())
+        {
+            GameConsole.Warning($"The data folder {folder} can't be written: {error.Message}");
+            return null;
+        }
+    }
+}

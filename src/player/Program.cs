@@ -1,0 +1,35 @@
+using System.CommandLine;
+using System.Text;
+using Gangway.Player;
+
+Console.OutputEncoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+
+var package = new Option<string>("--package") { Description = "The installed game's folder.", HelpName = "DIR", Required = true };
+var data = new Option<string>("--data")
+{
+    Description = "Where downloads and preferences are kept; by default in your application-data folder.",
+    HelpName = "DIR",
+};
+var headless = new Option<bool>("--headless") { Description = "Run without a window." };
+var command = new RootCommand("Brings a game up to date and runs it.") { package, data, headless };
+command.SetAction(given =>
+{
+    try
+    {
+        Player.Run(given.GetRequiredValue(package), given.GetValue(data), given.GetValue(headless));
+        return 0;
+    }
+    catch (Exception error) when (error is ContentException or PlayerException)
+    {
+        return Fail(error.Message, 1);
+    }
+});
+
+var arguments = command.Parse(args);
+return arguments.Errors is [.., var mistake] ? Fail(mistake.Message, 2) : arguments.Invoke();
+
+static int Fail(string message, int exitCode)
+{
+    Console.Error.WriteLine($"gangway: {message}");
+    return exitCode;
+}
