@@ -1,0 +1,27 @@
+namespace App;
+
+/// <summary>What a player does, once, to hand a new game to the launcher.</summary>
+public static class Launcher
+{
+    /// <summary>Checks the package, so that damage is reported now and not as a bar that never moves, and loads the first scene.</summary>
+    /// <exception cref="ContentException">A file of the package is missing or damaged.</exception>
+    public static void Start(Game game)
+    {
+        CheckVersion(game.Settings);
+        _ = GameApp.Instance;
+        game.Modules.Add(typeof(Launcher).Assembly);
+        game.LoadFirstScene();
+    }
+
+    private static void CheckVersion(PackageSettings settings)
+    {
+        try
+        {
+            MainUtils.ConvertVersionToNumeric(settings.Version);
+        }
+        catch (Exception error) when (error is FormatException or OverflowException)
+        {
+            throw settings.Invalid("version", "must be a version such as 1.2.3");
+        }
+    }
+}
