@@ -1,0 +1,11 @@
+namespace Gangway.Tests;
+
+/// <summary>Where the build put the programs and the sample.</summary>
+public static class Artifacts
+{
+    public static string Root { get; } = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", ".."));
+
+    public static string Player => Path.Combine(Root, "player", "gangway");
+
+    public static string SamplePackage => Path.Combine(Root, "sample", "package");
+}
