@@ -1,0 +1,62 @@
+using System.Buffers;
+using System.Runtime.Intrinsics;
+
+namespace App;
+
+/// <summary>
+/// AES-256 in CFB-128 mode, under the settings "cipherKey" and "cipherIv" that the package shares with its servers. Every call
+/// starts again from the IV. Source and destination may be the same bytes. The first use throws a <see cref="ContentException"/>
+/// when a setting is missing or has the wrong length.
+/// </summary>
+public static class AesCryptor
+{
+    public const int AES_MAXNR = 14;
+    public const int AES_BLOCK_SIZE = 16;
+
+    private static Keyed? keyed;
+
+    private static Keyed Cipher => keyed ??= new Keyed(
+        CfbCipher.Fastest(HexSetting("cipherKey", AesTables.KeySize)), Vector128.Create(HexSetting("cipherIv", AES_BLOCK_SIZE)));
+
+    public static void Encrypt(byte[]? srcdata, byte[]? dstdata, int length) => Encrypt(srcdata, 0, dstdata, 0, length);
+
+    public static void Encrypt(byte[]? srcdata, int srcoffset, byte[]? dstdata, int dstoffset, int length)
+    {
+        if (srcdata is not null && dstdata is not null && length > 0)
+            Cipher.Mode.Run(srcdata.AsSpan(srcoffset, length), dstdata.AsSpan(dstoffset, length), Cipher.Iv, decrypt: false);
+    }
+
+    public static void Decrypt(byte[]? srcdata, byte[]? dstdata, int length) => Decrypt(srcdata, 0, dstdata, 0, length);
+
+    public static void Decrypt(byte[]? srcdata, int srcoffset, byte[]? dstdata, int dstoffset, int length)
+    {
+        if (srcdata is not null && dstdata is not null && length > 0)
+            Cipher.Mode.Run(srcdata.AsSpan(srcoffset, length), dstdata.AsSpan(dstoffset, length), Cipher.Iv, decrypt: true);
+    }
+
+    /// <summary>Encrypts one block with the package's key; <paramref name="key"/> is not used.</summary>
+    public static void AES_encrypt(byte[] indata, byte[] outdata, byte[]? key) =>
+        Cipher.Mode.EncryptBlock(Vector128.Create(indata)).CopyTo(outdata);
+
+    /// <summary>Decrypts from the caller's <paramref name="ivec"/> and updates it; <paramref name="key"/> is not used.</summary>
+    public static void AES_cfb_decrypt(
+        byte[] srcdata, int srcoffset, byte[] dstdata, int dstoffset, int length, byte[]? key, byte[] ivec)
+    {
+        if (length > 0)
+        {
+            Cipher.Mode.Run(srcdata.AsSpan(srcoffset, length), dstdata.AsSpan(dstoffset, length), Vector128.Create(ivec), decrypt: true)
+                .CopyTo(ivec);
+        }
+    }
+
+    private static byte[] HexSetting(string name, int size)
+    {
+        var settings = Game.Current.Settings;
+        var bytes = new byte[size];
+        return Convert.FromHexString(settings.Require(name), bytes, out _, out var count) == OperationStatus.Done && count == size
+            ? bytes
+            : throw settings.Invalid(name, $"must be {2 * size} hexadecimal digits");
+    }
+
+    private sealed record Keyed(CfbCipher Mode, Vector128<byte> Iv);
+}

@@ -1,0 +1,71 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+
+namespace App;
+
+public static partial class HttpUtils
+{
+    /// <summary>The text that <see cref="GZipJsonCompressor"/> packed.</summary>
+    /// <exception cref="FormatException">The text is not Base64.</exception>
+    /// <exception cref="InvalidDataException">The bytes are not a whole GZip stream, or unpack to more than an answer may hold.</exception>
+    public static string GZipJsonParser(string str)
+    {
+        var packed = Convert.FromBase64String(str);
+        using var gzip = new GZipStream(new MemoryStream(packed), CompressionMode.Decompress);
+        using var plain = new MemoryStream();
+        var buffer = new byte[16 << 10];
+        while (gzip.Read(buffer) is > 0 and var count)
+        {
+            if (plain.Length + count > WebCall.MaxAnswerBytes)
+                throw new InvalidDataException($"The data unpacks to more than {WebCall.MaxAnswerBytes} bytes.");
+            plain.Write(buffer, 0, count);
+        }
+
+        // The decompressor takes a stream that was cut short for a whole one; a whole one ends with its unpacked length.
+        if (packed.Length > 0 && (packed.Length < 18 || BinaryPrimitives.ReadUInt32LittleEndian(packed.AsSpan(^4)) != plain.Length))
+            throw new InvalidDataException("The GZip data is cut short.");
+        return Encoding.UTF8.GetString(plain.GetBuffer(), 0, (int)plain.Length);
+    }
+
+    /// <summary>The text as UTF-8, packed with GZip, as Base64.</summary>
+    public static string GZipJsonCompressor(string str)
+    {
+        using var packed = new MemoryStream();
+        using (var gzip = new GZipStream(packed, CompressionMode.Compress))
+            gzip.Write(Encoding.UTF8.GetBytes(str));
+        return Convert.ToBase64String(packed.ToArray());
+    }
+
+    /// <summary>The device's identifier. A desktop without one gives a new random one at each call.</summary>
+    public static string GetDeviceID() => Game.Current.Device switch
+    {
+        { UniqueId: { Length: > 0 } id } => id,
+        { Kind: DeviceKind.IPhone } => GetIOSDeviceID(),
+        { Kind: DeviceKind.Android } => GetAndroidDeviceID(),
+        _ => Guid.NewGuid().ToString(),
+    };
+
+    public static string GetAndroidDeviceID()
+    {
+        var java = Game.Current.Device.Java;
+        using var player = java.FindClass(IJavaBridge.PlayerClass);
+        using var activity = player.ReadStatic<IJavaHandle>(IJavaBridge.ActivityField);
+        using var resolver = activity?.Invoke<IJavaHandle>("getContentResolver");
+        using var settings = java.FindClass("android.provider.Settings$Secure");
+        return settings.InvokeStatic<string>("getString", resolver, "android_id") ?? "";
+    }
+
+    public static string GetIOSDeviceID() => Game.Current.Device.UniqueId;
+
+    public static void OpenWebView(string url) => Game.Current.Device.OpenUrl(url);
+
+    /// <summary>Does nothing outside a web mini-game host.</summary>
+    public static void PlayOnlineAudio(string url) { }
+
+    /// <inheritdoc cref="PlayOnlineAudio"/>
+    public static void OpenWXAudio(string url) { }
+
+    /// <summary>Only logs the URL outside a web mini-game host.</summary>
+    public static void OpenWXService(string url) => GameConsole.Info($" OpenWXService {Secrets.Mask(url)}");
+}
