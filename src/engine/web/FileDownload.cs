@@ -1,0 +1,264 @@
+using System.Buffers;
+using System.Net;
+using System.Security.Cryptography;
+
+namespace Gangway.Engine;
+
+/// <summary>
+/// Brings one file to the disk in the background, resuming what is there and hashing the bytes as they arrive. The main thread
+/// polls it. Downloads of one path take turns, in the order in which they were started. No failure is thrown.
+/// </summary>
+public sealed class FileDownload : IDisposable
+{
+    /// <summary>How long a server may stay silent, on the game's clock.</summary>
+    public const int SilenceSeconds = 30;
+
+    private const double NotWaiting = double.PositiveInfinity;
+
+    private static readonly Dictionary<string, FileDownload> LastInLine = [];
+
+    private readonly GameTime time = Game.Current.Time;
+    private readonly CancellationTokenSource abort = new();
+    private readonly Lock naming = new();
+    private readonly string url;
+    private readonly DownloadTarget target;
+    private readonly bool resume;
+    private readonly Task<DownloadOutcome> work;
+    private volatile FileDownload? ahead;
+    private DownloadOutcome? outcome;
+    private double waitingSince = NotWaiting;
+    private ulong length;
+    private ulong received;
+
+    /// <summary>Starts the download.</summary>
+    /// <param name="resume">Whether to build on a partial file.</param>
+    public FileDownload(string url, DownloadTarget target, bool resume = true)
+    {
+        this.url = url;
+        this.target = target with { Path = Path.GetFullPath(target.Path) };
+        this.resume = resume;
+        length = target.CountBytes();
+        var gameEnd = Game.Current.Lifetime.Token;
+        lock (LastInLine)
+        {
+            ahead = LastInLine.GetValueOrDefault(this.target.Path);
+            LastInLine[this.target.Path] = this;
+            work = Task.Run(() => TakeTurnAsync(gameEnd));
+        }
+    }
+
+    /// <summary>The bytes on the disk so far. It falls when the download has to start over.</summary>
+    public ulong Length => Volatile.Read(ref length);
+
+    /// <summary>The bytes that the server has sent.</summary>
+    public ulong Received => Volatile.Read(ref received);
+
+    /// <summary>How the download ended, or null while it runs.</summary>
+    public DownloadOutcome? Poll()
+    {
+        // A caller that blocks on this download polls no other, and a silent server ahead of it must still time out.
+        ahead?.Poll();
+        if (outcome is null && work.IsCompleted)
+        {
+            outcome = work.Result;
+        }
+        else if (outcome is null && time.Real - Volatile.Read(ref waitingSince) >= SilenceSeconds)
+        {
+            outcome = new DownloadOutcome.Failed("Request timeout");
+            Dispose();
+        }
+
+        return outcome;
+    }
+
+    /// <summary>Aborts the download without waiting for it. From here on it brings no file into being under either name.</summary>
+    public void Dispose()
+    {
+        lock (naming)
+            _ = abort.CancelAsync();
+    }
+
+    private async Task<DownloadOutcome> TakeTurnAsync(CancellationToken gameEnd)
+    {
+        try
+        {
+            await using var endsWithGame = gameEnd.Register(Dispose);
+            await (ahead?.work ?? Task.CompletedTask);
+            ahead = null;
+            return TakeOverPlacedFile() ?? await CompletePartAsync();
+        }
+        catch (Exception error)
+        {
+            return new DownloadOutcome.Failed(WebTransport.Describe(error));
+        }
+        finally
+        {
+            lock (LastInLine)
+            {
+                if (LastInLine[target.Path] == this)
+                    LastInLine.Remove(target.Path);
+            }
+        }
+    }
+
+    /// <summary>Accepts a good file that is in place already. A short one becomes the part, and any other is deleted.</summary>
+    private DownloadOutcome.Verified? TakeOverPlacedFile()
+    {
+        abort.Token.ThrowIfCancellationRequested();
+        if (!File.Exists(target.Path))
+            return null;
+
+        if (!CanTellWhole)
+            File.Delete(target.Path);
+        else if (target.Verify(abort.Token) is DownloadOutcome.Verified verified)
+            return verified;
+        else
+            TryRename(target.Path, target.PartPath);
+        return null;
+    }
+
+    private bool CanTellWhole => target.Size > 0 || !string.IsNullOrEmpty(target.Md5);
+
+    private async Task<DownloadOutcome> CompletePartAsync()
+    {
+        DownloadOutcome result;
+        try
+        {
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            await using var part = OpenPart();
+            result = ReadPart(part, md5) ?? await FetchAsync(part, md5);
+            if (result is DownloadOutcome.Verified)
+            {
+                part.Flush(flushToDisk: true);
+                part.Close();
+                return TryRename(target.PartPath, target.Path) ? result : new DownloadOutcome.Missing();
+            }
+
+            if (target.IsBeyondRepair(result))
+                StartOver(part, md5);
+        }
+        finally
+        {
+            if (new FileInfo(target.PartPath) is { Exists: true, Length: 0 } empty)
+                empty.Delete();
+        }
+
+        return result;
+    }
+
+    /// <summary>Hashes what an earlier download left, and accepts it if that is the whole file.</summary>
+    private DownloadOutcome.Verified? ReadPart(FileStream part, IncrementalHash md5)
+    {
+        var found = (ulong)part.Length;
+        Volatile.Write(ref length, found);
+        if (found == 0)
+            return null;
+
+        if (resume && !target.IsTooLong(found))
+        {
+            DownloadTarget.Hash(part, md5, abort.Token);
+            if (CanTellWhole && target.Judge(found, md5, fetched: false) is DownloadOutcome.Verified verified)
+                return verified;
+            if (found != target.Size)
+                return null;
+        }
+
+        StartOver(part, md5);
+        return null;
+    }
+
+    private async Task<DownloadOutcome> FetchAsync(FileStream part, IncrementalHash md5)
+    {
+        KeyValuePair<string, string>[] headers = length == 0 ? [] : [new("Range", FormattableString.Invariant($"bytes={length}-"))];
+        using var response = await Listen(new ValueTask<HttpResponseMessage>(
+            WebTransport.SendAsync(HttpMethod.Get, url, headers, body: null, abort.Token)));
+        if (Admit(response, part, md5) is { } refusal)
+            return refusal;
+
+        await using var body = await response.Content.ReadAsStreamAsync(abort.Token);
+        using var buffer = MemoryPool<byte>.Shared.Rent(DownloadTarget.BufferSize);
+        while (await Listen(body.ReadAsync(buffer.Memory, abort.Token)) is > 0 and var count)
+        {
+            var total = length + (ulong)count;
+            if (target.IsTooLong(total))
+                return new DownloadOutcome.WrongSize(total);
+
+            part.Write(buffer.Memory.Span[..count]);
+            md5.AppendData(buffer.Memory.Span[..count]);
+            Volatile.Write(ref length, total);
+            Volatile.Write(ref received, received + (ulong)count);
+        }
+
+        return target.Judge(length, md5, fetched: true);
+    }
+
+    /// <summary>Readies the part for the answer's body, or says why that body must not be written.</summary>
+    private DownloadOutcome.Failed? Admit(HttpResponseMessage response, FileStream part, IncrementalHash md5)
+    {
+        var headers = response.Content.Headers;
+        switch (response.StatusCode)
+        {
+            case HttpStatusCode.PartialContent when headers.ContentRange?.From == (long)length:
+                return null;
+
+            // Not our file, but perhaps a network's sign-in page, which is no reason to give up the part.
+            case HttpStatusCode.OK when length > 0 && headers.ContentLength is { } announced && !target.MayBeWhole((ulong)announced):
+                return new DownloadOutcome.Failed($"The server offers {announced} bytes for a file of {target.Size}");
+
+            // A server may ignore Range and send the whole file; appending that would corrupt ours.
+            case HttpStatusCode.OK:
+                StartOver(part, md5);
+                return null;
+
+            // Asking for the same range again would fail for ever.
+            case HttpStatusCode.PartialContent or HttpStatusCode.RequestedRangeNotSatisfiable:
+                StartOver(part, md5);
+                return new DownloadOutcome.Failed(WebTransport.ErrorOf(response) ?? $"The server sent another range: {headers.ContentRange}");
+
+            default:
+                return new DownloadOutcome.Failed(WebTransport.ErrorOf(response) ?? $"Unexpected status {(int)response.StatusCode}");
+        }
+    }
+
+    /// <summary>Only time spent waiting for the server counts as its silence; a slow disk does not.</summary>
+    private async ValueTask<T> Listen<T>(ValueTask<T> answer)
+    {
+        Volatile.Write(ref waitingSince, time.Real);
+        var result = await answer;
+        Volatile.Write(ref waitingSince, NotWaiting);
+        return result;
+    }
+
+    private void StartOver(FileStream part, IncrementalHash md5)
+    {
+        if (length == 0)
+            return;
+
+        part.SetLength(0);
+        md5.GetHashAndReset();
+        Volatile.Write(ref length, 0);
+    }
+
+    private FileStream OpenPart()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(target.Path)!);
+        lock (naming)
+        {
+            abort.Token.ThrowIfCancellationRequested();
+            return new FileStream(target.PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Delete, bufferSize: 0);
+        }
+    }
+
+    private bool TryRename(string from, string to)
+    {
+        lock (naming)
+        {
+            abort.Token.ThrowIfCancellationRequested();
+            if (!File.Exists(from))
+                return false;
+
+            File.Move(from, to, overwrite: true);
+            return true;
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Collections;
+
+namespace ombrel;
+
+/// <summary>What a file's download and a batch share. A routine can yield either to wait for its end.</summary>
+public abstract class DownloadRequestBase : IEnumerator
+{
+    private double _bandwidthSampleTime;
+    private ulong _lastDownloadedBytes;
+
+    public enum Result
+    {
+        Default,
+        Success,
+        Failed,
+        Cancelled,
+    }
+
+    public enum Status
+    {
+        Wait,
+        Progressing,
+        Paused,
+        Completed,
+    }
+
+    public Result result { get; protected set; }
+
+    /// <summary>Judge a download by <see cref="result"/>: one that found its file in place succeeds with a text here.</summary>
+    public string? error { get; set; }
+
+    public Status status { get; protected set; }
+
+    public bool isDone => status == Status.Completed;
+
+    /// <summary>The bytes on the disk so far, those of earlier attempts included.</summary>
+    public ulong downloadedBytes { get; set; }
+
+    /// <summary>The whole size of the file or the set.</summary>
+    public ulong downloadSize { get; set; }
+
+    public float progress => result == Result.Success ? 1 : downloadSize == 0 ? 0 : Math.Min(1, (float)downloadedBytes / downloadSize);
+
+    /// <summary>In bytes a second.</summary>
+    public ulong bandwidth { get; protected set; }
+
+    public object? Current => null;
+
+    public bool MoveNext() => !isDone;
+
+    public void Reset() => SetResult(Result.Default);
+
+    public void SetResult(Result value, string? msg = null)
+    {
+        result = value;
+        error = msg;
+        status = value == Result.Default ? Status.Wait : Status.Completed;
+    }
+
+    /// <summary>Pauses a download that is running, and leaves any other as it is.</summary>
+    public void Pause()
+    {
+        if (status != Status.Progressing)
+            return;
+
+        bandwidth = 0;
+        status = Status.Paused;
+        OnPause(true);
+    }
+
+    public void UnPause()
+    {
+        if (status != Status.Paused)
+            return;
+
+        status = Status.Progressing;
+        OnPause(false);
+    }
+
+    public void Cancel()
+    {
+        SetResult(Result.Cancelled, DownloadErrors.UserCancel);
+        OnCancel();
+    }
+
+    public abstract void Retry();
+
+    /// <summary>Counts bytes from the server, and measures the bandwidth over windows of a second.</summary>
+    public void OnReceiveBytes(ulong len)
+    {
+        downloadedBytes += len;
+        _lastDownloadedBytes += len;
+        var elapsed = Game.Current.Time.Real - _bandwidthSampleTime;
+        if (elapsed > 0)
+            bandwidth = (ulong)(_lastDownloadedBytes / elapsed);
+        if (elapsed > 1)
+            BeginSample();
+    }
+
+    protected abstract void OnPause(bool paused);
+
+    protected abstract void OnCancel();
+
+    private protected void BeginSample()
+    {
+        _bandwidthSampleTime = Game.Current.Time.Real;
+        _lastDownloadedBytes = 0;
+    }
+
+    /// <summary>Calls each handler once, whatever the others throw. Handlers added meanwhile stay for the next time.</summary>
+    private protected static void CallOnce<T>(ref Action<T>? handlers, T argument)
+    {
+        foreach (var handler in Delegate.EnumerateInvocationList(Interlocked.Exchange(ref handlers, null)))
+        {
+            try
+            {
+                handler(argument);
+            }
+            catch (Exception thrown)
+            {
+                GameConsole.Exception(thrown);
+            }
+        }
+    }
+}

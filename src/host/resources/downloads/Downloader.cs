@@ -1,0 +1,144 @@
+namespace ombrel;
+
+/// <summary>Runs the downloads, at most <see cref="Assets.MaxDownloads"/> at once and one for each URL.</summary>
+public sealed class Downloader : Component
+{
+    private static readonly Queue<DownloadRequest> Queue = [];
+    private static readonly List<DownloadRequest> Progressing = [];
+    private static readonly Queue<DownloadRequest> Ended = [];
+    private static readonly Dictionary<string, DownloadRequest> Cache = [];
+
+    internal enum Place
+    {
+        None,
+        Queue,
+        Progressing,
+        Ended,
+    }
+
+    public static Func<DownloadRequest, IDownloadHandler> CreateHandler { get; set; } = request => new DownloadHandlerUWR(request);
+
+    public static bool Paused { get; private set; }
+
+    public static bool IsDownloading => Queue.Count > 0 || Progressing.Count > 0;
+
+    public static DownloadRequest DownloadAsync(DownloadContent content)
+    {
+        if (LiveRequest(content.url) is not { } request)
+            Enqueue(request = new DownloadRequest(content));
+        return request;
+    }
+
+    public static void Pause()
+    {
+        if (!Paused)
+            Progressing.ForEach(request => request.Pause());
+        Paused = true;
+    }
+
+    public static void UnPause()
+    {
+        if (Paused)
+            Progressing.ForEach(request => request.UnPause());
+        Paused = false;
+    }
+
+    /// <summary>Cancels every request and batch, running or queued, and calls their completion handlers.</summary>
+    public static void CancelAll()
+    {
+        foreach (var request in Progressing.Concat(Queue))
+        {
+            if (!request.isDone)
+                request.Cancel();
+            End(request);
+        }
+
+        Progressing.Clear();
+        Queue.Clear();
+        DownloadRequestBatch.CancelAll();
+        CompleteEnded();
+    }
+
+    internal static DownloadRequest? LiveRequest(string url) => Cache.GetValueOrDefault(url) is { isDone: false } request ? request : null;
+
+    /// <summary>Queues a new request or a retried one, which gives up its slot.</summary>
+    internal static void Enqueue(DownloadRequest request)
+    {
+        if (request.Place == Place.Progressing)
+            Progressing.Remove(request);
+        if (request.Place != Place.Queue)
+            Queue.Enqueue(request);
+        request.Place = Place.Queue;
+        request.content.status = DownloadContent.Status.Downloading;
+        Cache[request.url] = LiveRequest(request.url) ?? request;
+    }
+
+    internal static void Forget(DownloadRequest request)
+    {
+        if (Cache.GetValueOrDefault(request.url) == request)
+            Cache.Remove(request.url);
+    }
+
+    /// <summary>Running transfers come first, so that a slot is filled again in the frame that frees it.</summary>
+    protected override void Tick()
+    {
+        if (Paused)
+            return;
+
+        PollRunning();
+        StartQueued();
+        CompleteEnded();
+        DownloadRequestBatch.UpdateAll();
+    }
+
+    protected override void Destroyed() => CancelAll();
+
+    private static void PollRunning()
+    {
+        for (var i = 0; i < Progressing.Count; i++)
+        {
+            var request = Progressing[i];
+            request.Update();
+            if (request.isDone)
+                End(request);
+        }
+
+        Progressing.RemoveAll(static request => request.Place != Place.Progressing);
+    }
+
+    private static void StartQueued()
+    {
+        while (Queue.TryPeek(out var request) && (request.isDone || Assets.MaxDownloads == 0 || Progressing.Count < Assets.MaxDownloads))
+        {
+            Queue.Dequeue().Start();
+            if (request.isDone)
+            {
+                End(request);
+                continue;
+            }
+
+            request.Place = Place.Progressing;
+            Progressing.Add(request);
+        }
+    }
+
+    private static void End(DownloadRequest request)
+    {
+        request.Place = Place.Ended;
+        Ended.Enqueue(request);
+        Forget(request);
+    }
+
+    private static void CompleteEnded()
+    {
+        while (Ended.TryDequeue(out var request))
+        {
+            // Another request's handler may have retried this one.
+            if (request.Place != Place.Ended)
+                continue;
+
+            request.Place = Place.None;
+            request.Complete();
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using ombrel;
+using static ombrel.DownloadRequestBase;
+
+namespace Gangway.Tests;
+
+public sealed class DownloadBatchTests : DownloadTest
+{
+    private int completions;
+
+    [Fact]
+    public void Five_files_transfer_at_once_and_the_batch_sums_their_figures()
+    {
+        var files = Publish(12);
+        AtomicFile.Write(PartOf(files[11]), files[11].Bytes[..400]);
+        cdn.Misbehave(Fault.StallHalfway);
+
+        var batch = Send([.. files, files[0]]);
+        Assert.Equal((400ul, 12000ul), (batch.downloadedBytes, batch.downloadSize));
+        game.StepUntil(() => batch.downloadedBytes == 2900);
+        game.Step(0.5);
+        Assert.Equal((5, 5000ul, 2900f / 12000), (cdn.Requests.Count, batch.bandwidth, batch.progress));
+        cdn.Behave();
+        Finished(batch);
+
+        Assert.Equal((Result.Success, null, 12000ul, 1), (batch.result, batch.error, batch.downloadedBytes, completions));
+        Assert.All(files, AssertInPlace);
+    }
+
+    [Fact]
+    public void A_freed_slot_is_filled_in_the_same_frame()
+    {
+        Assets.MaxDownloads = 1;
+        var requests = Publish(2).Select(file => Downloader.DownloadAsync(ContentOf(file))).ToArray();
+
+        Finished(requests[0]);
+
+        Assert.Equal(Status.Progressing, requests[1].status);
+    }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 1)]
+    public void Failed_files_are_retried_while_online_and_the_batch_can_be_sent_again(bool online, int attempts)
+    {
+        var files = Publish(8);
+        game.Device.IsOnline = online;
+        cdn.Misbehave(Fault.ErrorPage);
+        cdn.Misbehave(Fault.None, files[0].Name);
+
+        var batch = Finished(Send(files));
+        Assert.Equal((Result.Failed, "Failed to download 7 files.", 1), (batch.result, batch.error, completions));
+        Assert.Equal(1 + (7 * attempts), cdn.Requests.Count);
+
+        cdn.Behave();
+        cdn.ClearRequests();
+        batch.completed += _ => completions++;
+        batch.Retry();
+        batch.Retry();
+        Finished(batch);
+
+        Assert.Equal((Result.Success, 8000ul, 2, 7), (batch.result, batch.downloadedBytes, completions, cdn.Requests.Count));
+        Assert.All(files, AssertInPlace);
+    }
+
+    [Fact]
+    public void Retrying_every_running_request_in_the_frame_of_its_failure_blocks_no_slot()
+    {
+        var files = Publish(5);
+        cdn.Misbehave(Fault.ErrorPage, times: 5);
+        var requests = files.Select(file => Downloader.DownloadAsync(ContentOf(file))).ToList();
+        game.Step();
+
+        requests.ForEach(request => request.WaitForCompletion());
+        requests.ForEach(request => request.Retry());
+        game.StepUntil(() => !Downloader.IsDownloading);
+
+        Assert.All(files, AssertInPlace);
+        Assert.Equal(10, cdn.Requests.Count);
+    }
+
+    [Fact]
+    public void A_cancelled_file_counts_against_its_batch()
+    {
+        var files = Publish(3);
+        var batch = Send(files);
+
+        Downloader.DownloadAsync(ContentOf(files[1])).Cancel();
+
+        Assert.Equal("Failed to download 1 files.", Finished(batch).error);
+        Assert.DoesNotContain(files[1].Name, cdn.RequestedFiles);
+    }
+
+    [Fact]
+    public void A_paused_batch_holds_its_queued_files_too_and_clearing_it_deletes_them_all()
+    {
+        var files = Publish(7);
+        cdn.Misbehave(Fault.Silent);
+        var batch = Send(files);
+
+        batch.Pause();
+        game.StepFrames(3);
+        Assert.DoesNotContain(files, file => Downloader.DownloadAsync(ContentOf(file)).status == Status.Progressing);
+        cdn.Behave();
+        batch.UnPause();
+        Assert.Equal(Result.Success, Finished(batch).result);
+
+        batch.Clear();
+        Assert.DoesNotContain(files, file => File.Exists(PathOf(file)));
+    }
+
+    [Fact]
+    public void Cancelling_everything_releases_the_holders_of_running_and_queued_requests()
+    {
+        var files = Publish(7);
+        cdn.Misbehave(Fault.Silent);
+        var batch = Send(files);
+        var last = Downloader.DownloadAsync(ContentOf(files[6]));
+        last.completed += _ => completions++;
+        game.StepUntil(() => cdn.Stalled == 5);
+
+        Downloader.CancelAll();
+
+        Assert.Equal((Result.Cancelled, Result.Cancelled, 2, false), (batch.result, last.result, completions, Downloader.IsDownloading));
+        game.StepUntil(() => cdn.Stalled == 0);
+    }
+
+    [Fact]
+    public void An_idle_downloader_allocates_nothing()
+    {
+        Finished(Send(Publish(1)));
+        game.StepFrames(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        game.StepFrames(10);
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    private TestCdn.Published[] Publish(int count) => [.. Enumerable.Range(0, count).Select(i => cdn.Publish($"{i}.bundle", 1000))];
+
+    private DownloadRequestBatch Send(TestCdn.Published[] files)
+    {
+        var batch = DownloadRequestBatch.Create();
+        Array.ForEach(files, file => batch.AddContent(ContentOf(file)));
+        batch.completed += _ => completions++;
+        batch.SendRequest();
+        return batch;
+    }
+}
