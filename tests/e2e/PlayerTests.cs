@@ -1,0 +1,93 @@
+namespace Gangway.Tests;
+
+public sealed class PlayerTests : IDisposable
+{
+    private readonly Installation install = new();
+
+    // Nothing listens on this port, so the launcher stays on its loading screen.
+    public PlayerTests() => install.Configure("player.json", "startInfoUrl", "http://127.0.0.1:1");
+
+    public void Dispose() => install.Dispose();
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("no-such-library.so")]
+    public void The_window_fits_the_desktop_and_draws_the_launch_scene_at_any_size(string? openGlLibrary)
+    {
+        using var desktop = new VirtualDesktop();
+        var player = install.Play(desktop, ("SDL_OPENGL_LIBRARY", openGlLibrary));
+
+        // The long stroke of the title's first character is pale gold, and the sky beside the title is blue.
+        bool ShowsTitle() => desktop.ColorAt(-110, 443) is var title && desktop.ColorAt(-330, 443) is var sky
+            && title.Red > title.Blue && title.Red > 2 * sky.Red && sky.Blue > sky.Red;
+        player.WaitUntil(ShowsTitle, "the title");
+        Assert.Equal(900, desktop.WindowBounds.Height);
+
+        desktop.Resize(1200, 600);
+        player.WaitUntil(() => ShowsTitle() && desktop.ColorAt(1300, 443) is var edge && edge.Blue > edge.Red, "the wide picture");
+        Assert.Equal(0, player.Stop());
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_signal_quits_cleanly_and_frees_the_data_folder(string signal)
+    {
+        var first = install.Play();
+        first.WaitFor("==InitAssets==");
+        var second = install.Play();
+        Assert.Equal(1, second.WaitForExit());
+        Assert.Contains("Another player is already using", Assert.Single(second.Lines));
+
+        Assert.Equal(0, first.Stop(signal));
+
+        Assert.Contains("InvokeMethod OnDestroy start", first.Lines);
+        install.Play().WaitFor("==InitAssets==");
+    }
+
+    [Theory]
+    [InlineData("player.json", null, "the file is missing")]
+    [InlineData("player.json", """{ "version": "one" }""", "\"version\" must be a version")]
+    [InlineData("builtin/GameApp.json", "{", "not valid JSON")]
+    [InlineData("builtin/LaunchScene.scene", null, "the file is missing")]
+    [InlineData("builtin/LaunchScene.scene", """{ "objects": [{ "name": "A", "components": { "Nope": {} } }] }""", "/A: unknown")]
+    [InlineData("builtin/art/harbour-night.jpg", "text", "not a picture")]
+    public void A_damaged_package_gives_one_line_that_names_the_file(string file, string? content, string problem)
+    {
+        var path = Path.Combine(install.Package, file);
+        File.Delete(path);
+        if (content is not null)
+            File.WriteAllText(path, content);
+
+        var player = install.Play();
+
+        Assert.Equal(1, player.WaitForExit());
+        var line = Assert.Single(player.Lines);
+        Assert.Contains(path, line);
+        Assert.Contains(problem, line);
+    }
+
+    [Theory]
+    [InlineData("--pakage")]
+    [InlineData("--data")]
+    public void A_bad_argument_gives_one_line_that_names_it(string argument)
+    {
+        using var player = new ChildProcess(Artifacts.Player, ["--package", install.Package, argument]);
+
+        Assert.Equal(2, player.WaitForExit());
+        Assert.Contains(argument, Assert.Single(player.ErrorLines));
+    }
+
+    [Fact]
+    public void Without_a_Chinese_font_the_player_says_what_to_install()
+    {
+        var noFonts = Path.Combine(install.Package, "fonts.conf");
+        File.WriteAllText(noFonts, "<fontconfig/>");
+        using var desktop = new VirtualDesktop();
+
+        var player = install.Play(desktop, ("FONTCONFIG_FILE", noFonts));
+
+        player.WaitFor("fonts-wqy-microhei");
+        Assert.Equal(0, player.Stop());
+    }
+}

@@ -1,0 +1,87 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Numerics;
+using SkiaSharp;
+
+namespace Gangway.Tests;
+
+/// <summary>An X server of the test's own, with the player's one window on it. Points are UI units from the window's centre.</summary>
+public sealed class VirtualDesktop : IDisposable
+{
+    private readonly TempFolder folder = new();
+    private readonly ChildProcess server;
+
+    public VirtualDesktop()
+    {
+        server = new ChildProcess("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1000x24", "-fbdir", folder.Root, "-nolisten", "tcp", "-noreset"]);
+        string? Number() => server.Lines.Find(line => int.TryParse(line, out _));
+        server.WaitUntil(() => Number() is not null, "the X server");
+        Display = $":{Number()}";
+    }
+
+    public string Display { get; }
+
+    private string Window => field ??= Tool("search", "--sync", "--onlyvisible", "--class", "gangway")[0];
+
+    /// <summary>The window's place and size on the desktop, in pixels from the top left.</summary>
+    public Rect WindowBounds
+    {
+        get
+        {
+            var values = Tool("getwindowgeometry", "--shell", Window).Select(line => line.Split('='))
+                .ToDictionary(pair => pair[0], pair => float.Parse(pair[1], CultureInfo.InvariantCulture));
+            return new Rect(values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+        }
+    }
+
+    public void Resize(int width, int height) => Tool("windowmove", Window, 0, 0, "windowsize", "--sync", Window, width, height);
+
+    public void Click(float x, float y)
+    {
+        var (column, row) = PixelAt(x, y);
+        Tool("windowfocus", "--sync", Window, "mousemove", column, row, "click", 1);
+    }
+
+    public void Type(string text) => Tool("type", "--delay", 30, text);
+
+    /// <param name="keys">In xdotool's names, such as "Tab" or "ctrl+a".</param>
+    public void Press(params string[] keys) => Tool(["key", "--delay", 30, .. keys]);
+
+    /// <summary>What is on the desktop now, read from the server's frame buffer, which is an XWD file.</summary>
+    public SKColor ColorAt(float x, float y)
+    {
+        var (column, row) = PixelAt(x, y);
+        using var file = File.OpenHandle(folder.PathOf("Xvfb_screen0"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var header = new byte[100];
+        RandomAccess.Read(file, header, 0);
+        int Field(int index) => BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(4 * index));
+        var (headerSize, rowBytes, paletteEntries) = (Field(0), Field(12), Field(19));
+
+        var pixel = new byte[4];
+        RandomAccess.Read(file, pixel, headerSize + (12 * paletteEntries) + (row * rowBytes) + (4 * column));
+        return new SKColor(pixel[2], pixel[1], pixel[0]);
+    }
+
+    public void Dispose()
+    {
+        server.Stop();
+        server.Dispose();
+        folder.Dispose();
+    }
+
+    private (int Column, int Row) PixelAt(float x, float y)
+    {
+        var window = WindowBounds;
+        var fit = window.Size / Screen.DesignSize;
+        var pixel = window.Center + (new Vector2(x, -y) * Math.Min(fit.X, fit.Y));
+        return ((int)pixel.X, (int)pixel.Y);
+    }
+
+    private List<string> Tool(params object[] arguments)
+    {
+        var texts = arguments.Select(argument => Convert.ToString(argument, CultureInfo.InvariantCulture)!);
+        using var tool = new ChildProcess("xdotool", texts, ("DISPLAY", Display), ("LC_ALL", "C.UTF-8"));
+        Assert.True(tool.WaitForExit() == 0, string.Join('\n', tool.Lines));
+        return tool.Lines;
+    }
+}
