@@ -33,7 +33,7 @@ public static class GameConsole
     }
 
     /// <summary>Runs the game's code, and logs what it throws instead of passing it on.</summary>
-    internal static void Guard<T>(Action<T> work, T argument)
+    public static void Guard<T>(Action<T> work, T argument)
     {
         try
         {
@@ -46,7 +46,7 @@ public static class GameConsole
     }
 
     /// <summary>Runs each handler, whatever the others throw.</summary>
-    internal static void Guard(Action? handlers)
+    public static void Guard(Action? handlers)
     {
         foreach (var handler in Delegate.EnumerateInvocationList(handlers))
             Guard(static action => action(), handler);

@@ -123,7 +123,7 @@ public sealed class DownloadRequest : DownloadRequestBase
             Logger.E(line);
         else
             Logger.D(line);
-        CallOnce(ref completed, this);
+        Handlers.RaiseOnce(ref completed, this);
     }
 
     protected override void OnPause(bool paused)

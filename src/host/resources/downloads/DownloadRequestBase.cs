@@ -106,20 +106,4 @@ public abstract class DownloadRequestBase : IEnumerator
         _bandwidthSampleTime = Game.Current.Time.Real;
         _lastDownloadedBytes = 0;
     }
-
-    /// <summary>Calls each handler once, whatever the others throw. Handlers added meanwhile stay for the next time.</summary>
-    private protected static void CallOnce<T>(ref Action<T>? handlers, T argument)
-    {
-        foreach (var handler in Delegate.EnumerateInvocationList(Interlocked.Exchange(ref handlers, null)))
-        {
-            try
-            {
-                handler(argument);
-            }
-            catch (Exception thrown)
-            {
-                GameConsole.Exception(thrown);
-            }
-        }
-    }
 }

@@ -67,7 +67,7 @@ public sealed class DownloadRequestBatch : DownloadRequestBase
         Reset();
     }
 
-    public void Complete() => CallOnce(ref completed, this);
+    public void Complete() => Handlers.RaiseOnce(ref completed, this);
 
     internal static void UpdateAll()
     {

@@ -17,10 +17,13 @@ public class Downloadable
     public string? file;
 
     /// <summary>
-    /// Why the entry must not be used, or null. Entries come from a server and choose what is written and deleted, so the file
-    /// must stay inside its folder on every system, and an empty hash must not switch the check of a download off.
+    /// Why one of the entries must not be used, or null. They come from a server and choose what is written and deleted, so a
+    /// file must stay inside its folder on every system, and an empty hash must not switch the check of a download off.
     /// </summary>
-    internal string? FindFault()
+    internal static string? FindFault(IEnumerable<Downloadable> entries) =>
+        entries.Select(entry => entry.FindFault()).FirstOrDefault(fault => fault is not null);
+
+    private string? FindFault()
     {
         if (hash is not { Length: 32 } || !hash.All(char.IsAsciiHexDigit))
             return $"The hash of \"{name}\" is not 32 hexadecimal digits.";

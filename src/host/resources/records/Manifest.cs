@@ -27,6 +27,10 @@ public sealed class Manifest : DataAsset
     /// <summary>The bundles that have a file; a nameless entry only holds a place in <see cref="bundles"/>.</summary>
     internal IEnumerable<ManifestBundle> NamedBundles => bundles.Where(bundle => bundle.name.Length > 0);
 
+    internal IEnumerable<ManifestGroup> GroupsWithFile => groups.Where(group => group.packed || !string.IsNullOrEmpty(group.hash));
+
+    internal IEnumerable<Downloadable> Downloadables => NamedBundles.Concat<Downloadable>(GroupsWithFile);
+
     public bool IsDirectory(string path) => directoryWithAssets.ContainsKey(path);
 
     public bool ContainsAsset(string path) => addressWithAssets.ContainsKey(path);
@@ -84,11 +88,6 @@ public sealed class Manifest : DataAsset
         IsDirectory(path) ? Array.ConvertAll(GetAssets(path, recursion: true), index => assets[index])
         : TryGetAsset(path, out var asset) ? [asset]
         : null;
-
-    /// <summary>The first fault of a bundle or a pack, or null. A group without a pack needs no hash.</summary>
-    internal string? FindFault() =>
-        NamedBundles.Concat<Downloadable>(groups.Where(group => group.packed || !string.IsNullOrEmpty(group.hash)))
-            .Select(item => item.FindFault()).FirstOrDefault(fault => fault is not null);
 
     protected override void AfterLoad()
     {

@@ -25,4 +25,10 @@ public sealed class ManifestAsset
 
     /// <summary>The asset's own bundle, then those that it needs.</summary>
     internal IEnumerable<ManifestBundle> Bundles => manifest.BundleAt(bundle)?.WithDependencies ?? [];
+
+    /// <summary>The packed group of the asset's bundle, or null.</summary>
+    internal ManifestGroup? Pack => manifest.BundleAt(bundle) is { } own && Assets.TryGetGroup(own, out var pack) ? pack : null;
+
+    internal bool HasBundlesOf(ManifestAsset other) =>
+        Bundles.Select(each => (each.name, each.hash)).SequenceEqual(other.Bundles.Select(each => (each.name, each.hash)));
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Text;
 
 namespace ombrel;
 
@@ -35,6 +36,9 @@ public sealed class PlayerAssets : DataAsset
     public PreloadAsset[] preloadAssets = [];
 
     private readonly Dictionary<string, PackedAsset> _data = [];
+
+    /// <summary>Differs between two packages whose player data differs.</summary>
+    internal string Fingerprint => field ??= Utility.ComputeHash(Encoding.UTF8.GetBytes(FieldJson.Write(data)));
 
     public bool Contains(string? key) => TryGetValue(key, out _);
 

@@ -37,7 +37,7 @@ public sealed class Version : Downloadable
                 return null;
 
             loaded.Name = name;
-            if (loaded.FindFault() is not { } fault)
+            if (FindFault(loaded.Downloadables) is not { } fault)
                 return loaded;
 
             GameConsole.Error($"{path}: {fault}");

@@ -26,6 +26,16 @@ public sealed class Versions : DataAsset
 
     internal IEnumerable<Manifest> Manifests => data.Select(version => version.manifest).OfType<Manifest>();
 
+    /// <summary>The record has manifests, and all of them are loaded.</summary>
+    internal bool IsLoaded => data is { Count: > 0 } && data.TrueForAll(version => version?.manifest is not null);
+
+    /// <summary>The names of the manifests' files, each followed by those of its bundles and packs.</summary>
+    internal IEnumerable<string> Files =>
+        data.SelectMany(version => (version.manifest?.Downloadables ?? []).Select(item => item.file!).Prepend(version.GetFilename()));
+
+    /// <summary>The installed package is not newer than the one that this record was built for.</summary>
+    public bool CanUpdate() => MainUtils.ConvertVersionToNumeric(GaData.Instance.PkgVersion) <= BaseVersion;
+
     public bool NeedUpdate(Versions v) => ResVersion != v.ResVersion;
 
     public bool IsNew(Versions v) => ResVersion > v.ResVersion;
@@ -81,6 +91,8 @@ public sealed class Versions : DataAsset
     public ManifestBundle? GetBundle(string bundle) =>
         Manifests.Select(manifest => manifest.GetBundle(bundle)).FirstOrDefault(found => found is not null);
 
+    public GetDownloadSizeRequest GetDownloadSizeAsync(params string[] assetPaths) => Assets.GetDownloadSizeAsync(this, assetPaths);
+
     public override string ToString() => ResVersion.ToString(CultureInfo.InvariantCulture);
 
     internal static long ResVersionOf(int baseVersion, int subVersion) => baseVersion * 10000L + subVersion;
@@ -95,7 +107,7 @@ public sealed class Versions : DataAsset
             return $"Versions {this} lacks its manifests.";
 
         data.ForEach(version => version.file = version.GetFilename());
-        return data.Select(version => version.FindFault()).FirstOrDefault(fault => fault is not null);
+        return Downloadable.FindFault(data);
     }
 
     protected override void AfterLoad()

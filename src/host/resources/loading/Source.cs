@@ -1,0 +1,53 @@
+namespace ombrel;
+
+/// <summary>Where the data of a bundle or a raw file is read from.</summary>
+/// <param name="Offset">Where the data begins in the file.</param>
+/// <param name="Item">The downloaded bundle or pack that the file is; null for player data.</param>
+/// <param name="Url">Where the file must be fetched from first; null when it is on disk.</param>
+internal sealed record Source(string Path, ulong Offset, Downloadable? Item = null, string? Url = null)
+{
+    /// <summary>The first of: player data, the bundle's own download, its group's downloaded pack, the server.</summary>
+    public static Source Of(ManifestBundle bundle) =>
+        InPlayerData(bundle) ?? Downloaded(bundle) ?? InDownloadedPack(bundle) ?? Remote(bundle);
+
+    public static Source? InDownloadedPack(ManifestBundle bundle) =>
+        Assets.TryGetGroup(bundle, out var pack) && pack.TryGetAsset(bundle.id, out var location) && Assets.IsDownloaded(pack, out var path)
+            ? new Source(path, location.offset + LeadIn(bundle), pack)
+            : null;
+
+    /// <summary>The bundle's own file in the download folder, fetched from <paramref name="url"/> or else from the server.</summary>
+    public static Source Remote(ManifestBundle bundle, string? url = null) => new(
+        Assets.GetDownloadDataPath(bundle.file!), LeadIn(bundle), bundle, string.IsNullOrEmpty(url) ? Assets.GetDownloadURL(bundle.file!) : url);
+
+    public RetriedDownload Fetch(int retries) => new(DownloadContent.Get(Url!, Path, Item?.hash ?? "", Item?.size ?? 0), retries);
+
+    private static ulong LeadIn(ManifestBundle bundle) => bundle.raw ? 0 : Assets.EncodeOffset;
+
+    private static Source? Downloaded(ManifestBundle bundle) =>
+        Assets.IsDownloaded(bundle, out var path) ? new Source(path, LeadIn(bundle), bundle) : null;
+
+    private static Source? InPlayerData(ManifestBundle bundle)
+    {
+        if (!Assets.TryGetPlayerAsset(bundle.hash, out var entry))
+            return null;
+
+        var packed = Assets.PlayerAssets.packed;
+        var path = Assets.GetPlayerDataPath(packed ? PlayerAssets.AssetsName : bundle.file!);
+        if (File.Exists(path))
+            return new Source(path, bundle.raw && !packed ? 0 : entry.offset);
+
+        // Player data inside the application's archive can only be read through the web request, so it is copied out.
+        var inArchive = !Directory.Exists(Assets.PlayerDataPath);
+        if (inArchive && packed)
+            return InCopyOfPackedData(entry);
+        return inArchive || bundle.raw || Game.Current.Device.IsEditor
+            ? Downloaded(bundle) ?? Remote(bundle, Assets.GetPlayerDataURl(bundle.file!))
+            : new Source(path, entry.offset);
+    }
+
+    private static Source InCopyOfPackedData(PackedAsset entry)
+    {
+        var copy = Assets.GetTemporaryCachePath(Assets.PlayerAssets.Fingerprint + ManifestGroup.Extension);
+        return new Source(copy, entry.offset, Url: File.Exists(copy) ? null : Assets.GetPlayerDataURl(PlayerAssets.AssetsName));
+    }
+}

@@ -1,0 +1,39 @@
+namespace ombrel;
+
+/// <summary>Checks the MD5 of the downloaded files that some bundles would be read from, and deletes the bad ones.</summary>
+internal sealed class VerifyRequest(ManifestBundle[] bundles) : Request
+{
+    private readonly HashSet<string> examined = [];
+    private Task<string[]>? damaged;
+
+    protected override void OnStart() => ExamineSources();
+
+    protected override void OnUpdated()
+    {
+        if (!damaged!.IsCompleted)
+            return;
+
+        foreach (var path in damaged.GetAwaiter().GetResult())
+        {
+            Logger.W($"{path} is damaged and will be fetched again.");
+            File.Delete(path);
+            BundleRequest.DistrustReadersOf(path);
+        }
+
+        // A bundle whose own file is gone may now be read from its pack.
+        ExamineSources();
+    }
+
+    private static Source SourceOf(ManifestBundle bundle) => (bundle.raw ? Source.InDownloadedPack(bundle) : null) ?? Source.Of(bundle);
+
+    private static bool IsDamaged(Source source) => Utility.ComputeHash(source.Path) != source.Item!.hash;
+
+    private void ExamineSources()
+    {
+        var sources = bundles.Select(SourceOf).Where(source => source is { Item: not null, Url: null } && examined.Add(source.Path)).ToList();
+        if (sources.Count == 0)
+            SetResult(Result.Success);
+        else
+            damaged = Task.Run(() => sources.Where(IsDamaged).Select(source => source.Path).ToArray());
+    }
+}

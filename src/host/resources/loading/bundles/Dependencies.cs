@@ -1,0 +1,103 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace ombrel;
+
+/// <summary>The bundles that one asset needs, shared by every request for its path.</summary>
+public sealed class Dependencies : IReloadable
+{
+    internal static readonly Dictionary<string, Dependencies> Loaded = [];
+
+    private static readonly Queue<Dependencies> Unused = [];
+
+    /// <summary>The asset's own bundle first.</summary>
+    internal readonly List<BundleRequest> bundles = [];
+
+    private int _loading;
+    private int _refCount;
+
+    public ManifestAsset asset { get; internal set; } = null!;
+
+    /// <summary>As of the last <see cref="Update"/>.</summary>
+    public bool isDone => _loading == 0;
+
+    public float progress => isDone ? 1 : (float)(bundles.Count - _loading) / bundles.Count;
+
+    public static Dependencies LoadAsync(ManifestAsset asset)
+    {
+        if (!Loaded.TryGetValue(asset.path, out var set))
+        {
+            Loaded[asset.path] = set = Unused.TryDequeue(out var pooled) ? pooled : new Dependencies();
+            set.asset = asset;
+        }
+
+        set.LoadAsync();
+        return set;
+    }
+
+    /// <summary>Adds a holder, for whom the bundles that failed are tried again.</summary>
+    public void LoadAsync()
+    {
+        if (_refCount++ == 0)
+            LoadAll();
+        else
+            bundles.ForEach(static bundle => bundle.RetryIfSpoilt());
+        Update();
+    }
+
+    // Counted anew each time, because a bundle that was complete may be loading again.
+    public void Update()
+    {
+        _loading = 0;
+        foreach (var bundle in bundles)
+            _loading += bundle.isDone ? 0 : 1;
+    }
+
+    /// <summary>Gives the asset's own bundle, or fails <paramref name="request"/> when any of the bundles failed.</summary>
+    public bool CheckResult(LoadRequest request, [NotNullWhen(true)] out Bundle? assetBundle)
+    {
+        var failed = bundles.Find(static bundle => bundle.result == Request.Result.Failed);
+        assetBundle = failed is null && bundles is [{ assetBundle: { IsLive: true } open }, ..] ? open : null;
+        if (assetBundle is null)
+            request.SetResult(Request.Result.Failed, failed is null ? "assetBundle == null" : failed.error);
+        return assetBundle is not null;
+    }
+
+    public void WaitForCompletion()
+    {
+        bundles.ForEach(static bundle => bundle.WaitForCompletion());
+        Update();
+    }
+
+    public void Release()
+    {
+        if (--_refCount != 0)
+            return;
+
+        ClearAll();
+        Loaded.Remove(asset.path);
+        Unused.Enqueue(this);
+    }
+
+    public void ReloadAsync()
+    {
+        ClearAll();
+        LoadAll();
+        Update();
+    }
+
+    public bool IsReloaded()
+    {
+        Update();
+        return isDone;
+    }
+
+    public void OnReloaded() { }
+
+    private void LoadAll() => bundles.AddRange(asset.Bundles.Select(BundleRequest.Load));
+
+    private void ClearAll()
+    {
+        bundles.ForEach(static bundle => bundle.Release());
+        bundles.Clear();
+    }
+}

@@ -1,0 +1,41 @@
+namespace ombrel;
+
+/// <summary>Downloads a bundle and then opens it.</summary>
+public sealed class RuntimeDownloadBundleHandler() : IBundleHandler
+{
+    /// <summary>Where the bundle's file comes from; empty for the download URL.</summary>
+    public string? url;
+
+    private readonly Source? _source;
+    private RetriedDownload _download = null!;
+
+    internal RuntimeDownloadBundleHandler(Source source) : this() => _source = source;
+
+    public void OnStart(BundleRequest request)
+    {
+        // Never the request's earlier path: that may be a pack or player data, which the download would overwrite.
+        var source = _source ?? Source.Remote(request.info, url);
+        request.PointAt(source);
+        _download = source.Fetch(Assets.MaxDownloadRetryTimes);
+    }
+
+    public void Update(BundleRequest request)
+    {
+        request.progress = _download.Progress;
+        if (!_download.Poll())
+            return;
+
+        if (_download.Problem is { } problem)
+            request.SetResult(Request.Result.Failed, problem);
+        else
+            request.LoadAssetBundle();
+    }
+
+    public void Dispose(BundleRequest request) { }
+
+    public void WaitForCompletion(BundleRequest request)
+    {
+        _download.WaitForCompletion();
+        Update(request);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Text;
+
+namespace ombrel;
+
+/// <summary>A raw file on disk: <see cref="length"/> bytes at <see cref="offset"/> in <see cref="savePath"/>.</summary>
+public sealed class RawAssetRequest : LoadRequest, IReloadable
+{
+    internal static readonly Dictionary<string, RawAssetRequest> Loaded = [];
+
+    private static readonly UniqueQueue<RawAssetRequest> Unused = new();
+
+    /// <summary>Called once, after the next reload.</summary>
+    public Action? reloaded;
+
+    public static Func<RawAssetRequest, IRawAssetHandler> CreateHandler { get; set; } = ChooseHandler;
+
+    public IRawAssetHandler handler { get; private set; } = null!;
+
+    public ManifestAsset info { get; internal set; } = null!;
+
+    public string? savePath { get; set; }
+
+    public ulong offset { get; set; }
+
+    public ulong length { get; set; }
+
+    /// <summary>The content, read anew at each access; empty when the file is not there.</summary>
+    public byte[] bytes
+    {
+        get
+        {
+            if (!File.Exists(savePath))
+                return [];
+
+            using var file = new FileStream(savePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            file.Position = (long)Math.Min(offset, (ulong)file.Length);
+            var content = new byte[length];
+            var count = file.ReadAtLeast(content, content.Length, throwOnEndOfStream: false);
+            if (count < content.Length)
+                Logger.E($"Read bytes {count} mismatch to {length} for file->{savePath}");
+            return content;
+        }
+    }
+
+    public string text => Encoding.UTF8.GetString(bytes);
+
+    public static RawAssetRequest? GetAsync(string path)
+    {
+        if (!Assets.TryGetAsset(ref path, out var info))
+            return null;
+
+        if (!Loaded.TryGetValue(path, out var request))
+        {
+            request = Take(Unused, path);
+            request.info = info;
+            request.handler = CreateHandler(request);
+            Loaded[path] = request;
+        }
+
+        request.LoadAsync();
+        return request;
+    }
+
+    public void ReloadAsync()
+    {
+        handler = CreateHandler(this);
+        Resend();
+        Start();
+    }
+
+    public bool IsReloaded() => Advance();
+
+    public void OnReloaded() => Handlers.RaiseOnce(ref reloaded);
+
+    protected override void OnStart() => handler.OnStart(this);
+
+    protected override void OnUpdated() => handler.Update(this);
+
+    protected override void OnWaitForCompletion() => handler.WaitForCompletion(this);
+
+    protected override void OnDispose()
+    {
+        Loaded.Remove(path);
+        (savePath, offset, length, reloaded) = (null, 0, 0, null);
+        Unused.Enqueue(this);
+    }
+
+    private protected override bool IsSpoilt() => base.IsSpoilt() || !File.Exists(savePath);
+
+    private protected override void OnRetry() => handler = CreateHandler(this);
+
+    private static IRawAssetHandler ChooseHandler(RawAssetRequest request) =>
+        request.info.Pack is { } pack && Assets.IsDownloaded(pack, checkPlayerAssets: true)
+            ? new RuntimeAssetPackRawAssetHandler(pack)
+            : new RuntimeRawAssetHandler();
+}

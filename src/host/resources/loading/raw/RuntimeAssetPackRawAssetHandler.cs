@@ -1,0 +1,39 @@
+namespace ombrel;
+
+/// <summary>Finds a raw file inside its group's pack.</summary>
+public sealed class RuntimeAssetPackRawAssetHandler(ManifestGroup pack) : IRawAssetHandler
+{
+    private AssetPackRequest _packRequest = null!;
+
+    // Never released: the request keeps no file open, and while it lives the pack's MD5 is not computed again.
+    public void OnStart(RawAssetRequest request) => _packRequest = AssetPackRequest.Load(pack);
+
+    public void Update(RawAssetRequest request)
+    {
+        request.progress = _packRequest.progress;
+        if (!_packRequest.isDone)
+            return;
+
+        if (_packRequest.result != Request.Result.Success)
+        {
+            request.SetResult(Request.Result.Failed, _packRequest.error);
+        }
+        else if (pack.TryGetAsset(request.info.bundle, out var location))
+        {
+            request.savePath = Assets.GetDownloadDataPath(pack.file!);
+            request.offset = location.offset;
+            request.length = request.info.MainBundle.size;
+            request.SetResult(Request.Result.Success);
+        }
+        else
+        {
+            request.SetResult(Request.Result.Failed, "result == null.");
+        }
+    }
+
+    public void WaitForCompletion(RawAssetRequest request)
+    {
+        _packRequest.WaitForCompletion();
+        Update(request);
+    }
+}

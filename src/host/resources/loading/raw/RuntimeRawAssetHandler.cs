@@ -1,0 +1,35 @@
+namespace ombrel;
+
+/// <summary>Finds a raw file in player data or among the downloads, or else downloads it.</summary>
+public sealed class RuntimeRawAssetHandler : IRawAssetHandler
+{
+    private RetriedDownload? _download;
+
+    public void OnStart(RawAssetRequest request)
+    {
+        var bundle = request.info.MainBundle;
+        var builtIn = Assets.GetPlayerDataPath(bundle.file!);
+        var source = Assets.HasSize(builtIn, bundle.size) ? new Source(builtIn, 0) : Source.Of(bundle);
+        (request.savePath, request.offset, request.length) = (source.Path, source.Offset, bundle.size);
+        if (source.Url is null)
+            request.SetResult(Request.Result.Success);
+        else
+            _download = source.Fetch(retries: 0);
+    }
+
+    public void Update(RawAssetRequest request)
+    {
+        if (_download is null)
+            return;
+
+        request.progress = _download.Progress;
+        if (_download.Poll())
+            request.Finish(_download.Problem);
+    }
+
+    public void WaitForCompletion(RawAssetRequest request)
+    {
+        _download?.WaitForCompletion();
+        Update(request);
+    }
+}

@@ -1,0 +1,35 @@
+namespace ombrel;
+
+/// <summary>Loads a scene's bundles, and then the scene by its whole path, so that scenes of one name in two folders stay apart.</summary>
+public sealed class RuntimeSceneHandler : ISceneHandler
+{
+    private Dependencies? _dependencies;
+
+    public float progressRate => 0.5f;
+
+    public void OnStart(SceneRequest request) => _dependencies = Dependencies.LoadAsync(request.info);
+
+    public void Update(SceneRequest request)
+    {
+        _dependencies!.Update();
+        if (!_dependencies.isDone)
+            request.progress = (1 - progressRate) * _dependencies.progress;
+    }
+
+    public bool IsReady(SceneRequest request) => _dependencies!.isDone;
+
+    public SceneOperation? LoadSceneAsync(SceneRequest request) => Game.Current.Stage.BeginLoadScene(request.path, request.withAdditive);
+
+    public void WaitForCompletion(SceneRequest request)
+    {
+        _dependencies!.WaitForCompletion();
+        if (_dependencies.CheckResult(request, out _))
+            request.Finish(Game.Current.Stage.LoadScene(request.path, request.withAdditive) is null ? $"File not found:{request.path}" : null);
+    }
+
+    public void Release(SceneRequest request)
+    {
+        _dependencies?.Release();
+        _dependencies = null;
+    }
+}

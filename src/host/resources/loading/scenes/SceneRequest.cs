@@ -1,0 +1,159 @@
+namespace ombrel;
+
+/// <summary>One load of a scene. A new main scene releases the last one and every additive scene; releasing one of those unloads it.</summary>
+public sealed class SceneRequest : LoadRequest
+{
+    private static readonly List<SceneRequest> UnActives = [];
+    private static readonly List<SceneRequest> Additives = [];
+    private static readonly UniqueQueue<SceneRequest> Unused = new();
+
+    private SceneOperation? _loadAsync;
+    private SceneOperation? _unloadAsync;
+    private LoadedScene? _unloading;
+    private bool _replaced;
+
+    public static Func<ISceneHandler> CreateHandler { get; set; } = () => new RuntimeSceneHandler();
+
+    /// <summary>The request of the main scene.</summary>
+    public static SceneRequest? main { get; private set; }
+
+    public ISceneHandler handler { get; private set; } = null!;
+
+    public ManifestAsset info { get; private set; } = null!;
+
+    public bool withAdditive { get; private set; }
+
+    /// <summary>
+    /// While false, the request completes with the scene ready but not yet there. The hold also ends when another scene that
+    /// may activate begins to load, and when the request is released.
+    /// </summary>
+    public bool allowSceneActivation
+    {
+        get;
+        set
+        {
+            field = value;
+            _loadAsync?.MayActivate = value;
+            UnActives.Remove(this);
+            if (!value)
+                UnActives.Add(this);
+        }
+    } = true;
+
+    public static SceneRequest? LoadInternal(string path, bool withAdditive)
+    {
+        if (Assets.FindOrLog(ref path) is not { } info)
+            return null;
+
+        var request = Take(Unused, path);
+        (request.info, request.withAdditive, request.handler) = (info, withAdditive, CreateHandler());
+        ReferencesCounter.Retain(path);
+        request.LoadAsync();
+        if (withAdditive)
+        {
+            Additives.Add(request);
+            return request;
+        }
+
+        main?.Replace();
+        main = request;
+        Additives.ForEach(additive => additive.Replace());
+        Additives.Clear();
+        return request;
+    }
+
+    public override bool CanRecycle()
+    {
+        if (!isDone || !IsUnused() || main is { isDone: false })
+            return false;
+
+        allowSceneActivation = true;
+        return _loadAsync is not { IsDone: false };
+    }
+
+    public override void RecycleAsync()
+    {
+        // A load that brought no scene must not take away another's of the same path.
+        var arrived = _loadAsync is null ? result == Result.Success : _loadAsync.Error is null;
+        var stage = Game.Current.Stage;
+        if (arrived && Additives.Contains(this) && stage.Scenes.Skip(1).LastOrDefault(IsUnclaimedInstance) is { } scene)
+            (_unloadAsync, _unloading) = (stage.BeginUnloadScene(scene), scene);
+    }
+
+    public override bool Recycling() => _unloadAsync is { IsDone: false };
+
+    protected override void OnStart() => handler.OnStart(this);
+
+    protected override void OnUpdated()
+    {
+        handler.Update(this);
+        if (_loadAsync is null)
+            BeginWhenReady();
+        else
+            Follow(_loadAsync);
+    }
+
+    protected override void OnWaitForCompletion()
+    {
+        if (_loadAsync is null)
+        {
+            handler.WaitForCompletion(this);
+            return;
+        }
+
+        // The engine is already loading the scene, and asking again would bring it twice.
+        _loadAsync.Advance();
+        Follow(_loadAsync);
+    }
+
+    protected override void OnDispose()
+    {
+        ReferencesCounter.Release(path);
+        allowSceneActivation = true;
+        (_loadAsync, _unloadAsync, _unloading, _replaced) = (null, null, null, false);
+        Additives.Remove(this);
+        if (main == this)
+            main = null;
+        handler.Release(this);
+        Unused.Enqueue(this);
+    }
+
+    private protected override bool IsSpoilt() => false;
+
+    private bool IsUnclaimedInstance(LoadedScene scene) => scene.Path == path && !Additives.Exists(other => other._unloading == scene);
+
+    private void Replace()
+    {
+        _replaced = true;
+        if (!IsUnused())
+            Release();
+    }
+
+    private void BeginWhenReady()
+    {
+        while (allowSceneActivation && UnActives.Count > 0)
+            UnActives[^1].allowSceneActivation = true;
+        if (!handler.IsReady(this))
+            return;
+
+        // A scene whose bundles were slow must not land on top of the main scene that was asked for after it.
+        if (_replaced && main is { _loadAsync: not null } or { result: Result.Success })
+        {
+            Cancel();
+            return;
+        }
+
+        _loadAsync = handler.LoadSceneAsync(this);
+        if (_loadAsync is null)
+            SetResult(Result.Failed, "_loadAsync == null");
+        else
+            _loadAsync.MayActivate = allowSceneActivation;
+    }
+
+    private void Follow(SceneOperation load)
+    {
+        progress = load.Progress * handler.progressRate + (1 - handler.progressRate);
+        if (load.IsDone || (!allowSceneActivation && load.Progress >= SceneOperation.Ready))
+            Finish(load.Error);
+    }
+}

@@ -1,0 +1,65 @@
+namespace ombrel;
+
+/// <summary>The waiting and the running requests of one class.</summary>
+public sealed class RequestQueue
+{
+    public int priority = 1;
+
+    /// <summary>The simple name of the requests' class.</summary>
+    public string? key;
+
+    /// <summary>The most requests that run at once; 0 for no limit.</summary>
+    public byte maxRequests = 10;
+
+    internal readonly LinkedList<Request> processing = [];
+    internal readonly Queue<Request> queue = [];
+
+    private readonly HashSet<Request> members = [];
+
+    public bool working => members.Count > 0;
+
+    /// <summary>Does nothing for a request that already waits or runs here.</summary>
+    public void Enqueue(Request request)
+    {
+        if (members.Add(request))
+            queue.Enqueue(request);
+    }
+
+    /// <returns>False when the frame's time ran out.</returns>
+    public bool Update() => StartWaiting() && TickRunning();
+
+    private bool StartWaiting()
+    {
+        while ((maxRequests == 0 || processing.Count < maxRequests) && queue.TryDequeue(out var request))
+        {
+            processing.AddLast(request);
+            request.Start();
+            if (Scheduler.Busy)
+                return false;
+        }
+
+        return true;
+    }
+
+    private bool TickRunning()
+    {
+        for (LinkedListNode<Request>? node = processing.First, next; node is not null; node = next)
+        {
+            next = node.Next;
+            var request = node.Value;
+
+            // A request that was sent again before it left this list waits here for its new start.
+            request.Start();
+            if (request.Update())
+                continue;
+
+            processing.Remove(node);
+            members.Remove(request);
+            request.Complete();
+            if (Scheduler.Busy)
+                return false;
+        }
+
+        return true;
+    }
+}

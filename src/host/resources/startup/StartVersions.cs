@@ -1,0 +1,119 @@
+using System.Collections;
+
+namespace ombrel;
+
+/// <summary>Chooses between the package's versions and those that an earlier run downloaded.</summary>
+internal static class StartVersions
+{
+    /// <summary>
+    /// Makes the downloaded record current if it is no older than the package and every one of its manifests loads. A damaged one
+    /// leaves the downloads and the preferences as they are, so that the next update only fetches what is missing.
+    /// </summary>
+    public static IEnumerator Settle()
+    {
+        var builtIn = Assets.BuiltInVersions;
+        foreach (var version in builtIn.data.Where(version => !Assets.IsDownloaded(version, out _)))
+            yield return CopyManifest(version);
+
+        var downloaded = ReadDownloaded();
+        if (downloaded is not null && !builtIn.IsNew(downloaded))
+        {
+            yield return LoadManifests(downloaded);
+            if (downloaded.IsLoaded)
+            {
+                Assets.Versions = downloaded;
+                yield break;
+            }
+
+            Logger.W($"The downloaded versions {downloaded} will not load; the built-in versions {builtIn} take their place.");
+        }
+
+        yield return LoadManifests(builtIn);
+        if (downloaded is not null && builtIn.IsNew(downloaded))
+        {
+            Game.Current.Preferences.Clear();
+            ClearUnusedFiles(downloaded, builtIn);
+        }
+
+        if (Assets.PlayerAssets.splitMode == PlayerAssetsSplitMode.IncludeAllAssets)
+            Game.Current.Preferences.Set(Assets.kBundlesVersions, builtIn.GetFilename());
+    }
+
+    private static Versions? ReadDownloaded()
+    {
+        var path = Assets.GetDownloadDataPath(Versions.Filename);
+        var record = Utility.TryLoadFromFile<Versions>(path);
+        if (record?.Prepare() is not { } fault)
+            return record;
+
+        Logger.E($"{path}: {fault}");
+        DownloadFolder.Delete(path);
+        return null;
+    }
+
+    private static IEnumerator LoadManifests(Versions versions)
+    {
+        foreach (var version in versions.data)
+        {
+            if (DownloadFolder.TryLoadManifest(version) || !Assets.BuiltInVersions.data.Exists(builtIn => builtIn.file == version.file))
+                continue;
+
+            yield return CopyManifest(version);
+            DownloadFolder.TryLoadManifest(version);
+        }
+    }
+
+    private static IEnumerator CopyManifest(Version version)
+    {
+        var builtIn = Assets.GetPlayerDataPath(version.file!);
+        var copy = Assets.GetDownloadDataPath(version.file!);
+        if (File.Exists(builtIn))
+        {
+            DownloadFolder.Attempt(() => AtomicFile.Write(copy, File.ReadAllBytes(builtIn)));
+            yield break;
+        }
+
+        using var call = WebCall.Get(Assets.GetPlayerDataURl(version.file!));
+        call.SilenceSeconds = FileDownload.SilenceSeconds;
+        yield return call.Send();
+        if (call.Succeeded)
+            DownloadFolder.Attempt(() => AtomicFile.Write(copy, call.Bytes));
+    }
+
+    /// <summary>Deletes the downloads of an older package, except those that the new one needs and does not hold itself.</summary>
+    private static void ClearUnusedFiles(Versions stale, Versions builtIn)
+    {
+        foreach (var version in stale.data)
+        {
+            if (builtIn.TryGetVersion(version.name, out var successor) && successor.ver == version.ver)
+                continue;
+
+            ClearDiffFiles(version.Load(Assets.GetDownloadDataPath(version.file!)), successor?.manifest ?? new Manifest());
+            SafeDelete(version.file!);
+        }
+
+        SafeDelete(Versions.Filename);
+    }
+
+    private static void ClearDiffFiles(Manifest stale, Manifest builtIn)
+    {
+        foreach (var bundle in stale.NamedBundles)
+        {
+            if (builtIn.GetBundle(bundle.name)?.file != bundle.file || Assets.IsPlayerAsset(bundle.hash))
+                SafeDelete(bundle.file!);
+        }
+
+        foreach (var group in stale.GroupsWithFile)
+        {
+            if (!builtIn.TryGetGroup(group.name, out var kept) || kept.file != group.file)
+                SafeDelete(group.file!);
+        }
+    }
+
+    private static void SafeDelete(string file)
+    {
+        var path = Assets.GetDownloadDataPath(file);
+        if (DownloadFolder.Delete(path))
+            Logger.D($"Delete: {path}.");
+    }
+}

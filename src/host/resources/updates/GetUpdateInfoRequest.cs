@@ -1,0 +1,58 @@
+using App;
+
+namespace ombrel;
+
+/// <summary>Fetches the update-info file. It succeeds only when there is an update.</summary>
+public sealed class GetUpdateInfoRequest : Request
+{
+    private WebCall? _request;
+
+    public UpdateInfo? info { get; private set; }
+
+    /// <summary>Fetches the versions that <see cref="info"/> names.</summary>
+    public VersionsRequest GetVersionsAsync() =>
+        Assets.GetVersionsAsync(info ?? throw new InvalidOperationException("The update info has not arrived."));
+
+    protected override void OnStart()
+    {
+        if (!GameApp.Instance.OpenHotUpdate)
+        {
+            App.Logger.Log("Hot Update not  Updatable");
+            SetResult(Result.Failed);
+            return;
+        }
+
+        _request = WebCall.Get(GameApp.Instance.HotUpdateUrl);
+        _request.SilenceSeconds = FileDownload.SilenceSeconds;
+        _request.Send();
+    }
+
+    protected override void OnUpdated()
+    {
+        progress = _request!.Progress;
+        if (!_request.IsDone)
+            return;
+
+        if (_request.Succeeded)
+        {
+            Compare(info = FieldJson.Read<UpdateInfo>(_request.Text, _request.Url));
+            return;
+        }
+
+        App.Logger.Log("Hot Update request error");
+        SetResult(Result.Failed, _request.Error);
+    }
+
+    protected override void OnCompleted() => _request?.Dispose();
+
+    private void Compare(UpdateInfo offered)
+    {
+        if (!Assets.ServesFromPlayerData)
+            Assets.DownloadURL = offered.downloadURL;
+
+        var isCurrent = Versions.ResVersionOf(offered.baseVersion, offered.subVersion) == Assets.Versions.ResVersion;
+        if (isCurrent)
+            App.Logger.Log($"Hot Update Nothing to update.{Assets.Versions.SubVersion} {offered} ");
+        Finish(isCurrent ? "Nothing to update." : null);
+    }
+}

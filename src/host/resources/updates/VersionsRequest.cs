@@ -1,0 +1,61 @@
+using App;
+
+namespace ombrel;
+
+/// <summary>Fetches a versions file and then its manifests. With hot update off it succeeds at once, without a record.</summary>
+public sealed class VersionsRequest() : VersionsRequestBase(AllRequests)
+{
+    private static readonly List<VersionsRequestBase> AllRequests = [];
+
+    private RetriedDownload? _download;
+
+    /// <summary>Empty for "versions.json" under the download URL.</summary>
+    public string? url { get; set; }
+
+    /// <summary>The file's MD5; empty for no check.</summary>
+    public string? hash { get; set; }
+
+    public ulong size { get; set; }
+
+    private static string SavePath => Assets.GetTemporaryCachePath(Versions.Filename);
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        _download = null;
+        if (!GameApp.Instance.OpenHotUpdate)
+            SetResult(Result.Success);
+        else if (string.IsNullOrEmpty(url))
+            url = Assets.GetDownloadURL(Versions.Filename);
+    }
+
+    private protected override void UpdateHeader()
+    {
+        // Not before this request's turn: all of them save to the same file.
+        _download ??= FetchAnew();
+        ReportHeaderProgress(_download.Progress);
+        if (!_download.Poll())
+            return;
+
+        if ((_download.Problem ?? FindHashMismatch()) is { } problem)
+        {
+            SetResult(Result.Failed, problem);
+            return;
+        }
+
+        versions = FieldJson.Read<Versions>(File.ReadAllText(SavePath), url!);
+        RequestManifests();
+    }
+
+    private RetriedDownload FetchAnew()
+    {
+        var content = DownloadContent.Get(url!, SavePath, hash ?? "", size);
+        content.Clear();
+        return new RetriedDownload(content, retries: 0);
+    }
+
+    private string? FindHashMismatch() =>
+        !string.IsNullOrEmpty(hash) && Utility.ComputeHash(SavePath) is var computed && computed != hash
+            ? $"download hash {computed} mismatch {hash} "
+            : null;
+}
