@@ -26,10 +26,15 @@ public sealed class Game : IDisposable
     /// <summary>Raised once, when the first scene has loaded and before its first frame.</summary>
     public event Action? FirstSceneLoaded;
 
+    /// <summary>Raised once, when every object has been destroyed; the time to let go of hooks that would outlive the game.</summary>
+    public event Action? Ended;
+
     /// <summary>Raised at the start of each frame; background services hand their events to the main thread here.</summary>
     internal event Action? FrameBegan;
 
     public static Game Current => current ?? throw new InvalidOperationException("No game is running.");
+
+    public static bool IsRunning => current is not null;
 
     public static string EngineVersion => typeof(Game).Assembly.GetName().Version!.ToString(3);
 
@@ -89,6 +94,7 @@ public sealed class Game : IDisposable
             return;
 
         Stage.DestroyEverything();
+        GameConsole.Guard(Ended);
         Lifetime.Cancel();
         Preferences.Save();
         Content.CloseAll();
