@@ -1,0 +1,9 @@
+namespace QKSDK;
+
+/// <summary>Product queries and payments.</summary>
+public sealed class QKBilling
+{
+    public static void RequestProducts(List<string>? productIDs) => QKPlatform.Active.RequestProducts(productIDs);
+
+    public static void Payment(QKProduct? product) => QKPlatform.Active.Payment(product);
+}

@@ -1,0 +1,66 @@
+namespace QKSDK;
+
+/// <summary>The codes that the native SDK hands to <see cref="QKPlatform.GlobalCompletion"/>.</summary>
+public static class QKCode
+{
+    public const int SDK_NETWORK_TIME_OUT = 10001;
+    public const int LOGIN_SUCCESS = 0;
+    public const int LOGIN_FAILED = 1;
+    public const int PAY_SUCCESS = 2;
+    public const int PAY_QUERY_SUCCESS = 2048;
+    public const int PAY_QUERY_FAILED = 4096;
+    public const int PAY_FAILED = 3;
+    public const int LOGOUT_SUCCESS = 4;
+    public const int LOGOUT_FAILED = 5;
+    public const int SWITCH_SUCCESS = 6;
+    public const int SWITCH_FAILED = 7;
+    public const int EXIT_SUCCESS = 8;
+    public const int EXIT_FAILED = 9;
+    public const int CHECK_NET_SUCCESS = 10;
+    public const int CHECK_NET_FAILED = 11;
+    public const int SHARE_SUCCESS = 12;
+    public const int SHARE_FAILED = 13;
+    public const int SPECIAL_SUCCESS = 14;
+    public const int SPECIAL_FAILED = 15;
+    public const int TRANSLATE_SUCCESS = 16;
+    public const int TRANSLATE_FAILED = 17;
+    public const int INIT_SUCCESS = 18;
+    public const int INIT_FAILED = 19;
+    public const int QUERY_REAL_NAME_SCUCESS = 20;
+    public const int QUERY_REAL_NAME_FAILED = 21;
+    public const int INIT_UNINIT = 22;
+    public const int LOGIN_UNLOGIN = 23;
+    public const int NO_NETWORK = 24;
+    public const int BIND_SUCCESS = 25;
+    public const int BIND_FAILED = 26;
+    public const int UNBIND_SUCCESS = 27;
+    public const int UNBIND_FAILED = 28;
+    public const int AGREEMENT_ACCEPT = 29;
+    public const int AGREEMENT_REJECT = 30;
+    public const int PERMISSION_ACCEPT = 31;
+    public const int PERMISSION_REJECT = 32;
+    public const int CROP_SUCCESS = 33;
+    public const int CROP_FAILED = 34;
+    public const int GET_CHANNEL_DATA_SUCCESS = 35;
+    public const int ADCODE_LOAD_FAILED = 36;
+    public const int ADCODE_LOAD_TIMEOUT = 37;
+    public const int ADCODE_LOAD_ERROR = 38;
+    public const int ADCODE_LOAD_VIDEO_ERROR = 39;
+    public const int ADCODE_SHOW_ERROR = 40;
+    public const int GEN_PERAMBLE_CODE_SUCCESS = 41;
+    public const int GEN_PERAMBLE_CODE_FAILED = 42;
+    public const int GEN_DEVICE_ADID_SUCCESS = 43;
+    public const int GEN_DEVICE_ADID_FAILED = 44;
+    public const int GEN_DEVICE_GAID_SUCCESS = 45;
+    public const int GEN_DEVICE_GAID_FAILED = 46;
+    public const int LOAD_SERVER_GROUP_SUCCESS = 47;
+    public const int LOAD_SERVER_GROUP_FAILED = 48;
+    public const int LOAD_SERVERS_SUCCESS = 49;
+    public const int LOAD_SERVERS_FAILED = 50;
+    public const int LOAD_RECOMMEND_SERVER_SUCCESS = 51;
+    public const int LOAD_RECOMMEND_SERVER__FAILED = 52;
+    public const int LOAD_DEFAULT_SERVER_SUCCESS = 53;
+    public const int LOAD_DEFAULT_SERVER_FAILED = 54;
+    public const int LOAD_LAST_SERVER_SUCCESS = 55;
+    public const int LOAD_LAST_SERVER_FAILED = 56;
+}

@@ -1,0 +1,4 @@
+namespace QKSDK;
+
+/// <summary>Holds nothing; game modules may still name it.</summary>
+public sealed class QKEnum;

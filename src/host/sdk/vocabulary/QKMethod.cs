@@ -1,0 +1,29 @@
+namespace QKSDK;
+
+/// <summary>Names the operation that a result of <see cref="QKPlatform.GlobalCompletion"/> belongs to.</summary>
+public static class QKMethod
+{
+    public const string INIT = "method_init";
+    public const string AUTH_USER = "method_auth_user";
+    public const string LOGIN = "method_login";
+    public const string PAY = "method_pay";
+    public const string QUERY_PRODUCT = "method_query_product_details";
+    public const string QUERY_VOUCHER = "method_query_voucher";
+    public const string PERAMBLE_CODE = "method_peramble_code";
+    public const string IDCARD = "method_idCard";
+    public const string LOGOUT = "method_logout";
+    public const string EXIT = "method_exit";
+    public const string PAY_CREATE = "method_create_pay";
+    public const string SHARE = "method_share";
+    public const string SWITCH = "method_switch";
+    public const string BIND = "method_bind";
+    public const string UNBIND = "method_unbind";
+    public const string CENTER = "method_center";
+    public const string AGREEMENT = "method_agreement";
+    public const string TRANSLATE = "method_translate";
+    public const string PERMISSION = "method_permission";
+    public const string CROP = "method_crop";
+    public const string CHANNEL = "method_channel";
+    public const string GEN_DEVICE_ID = "method_gen_device_id";
+    public const string OPEN_SERVER = "method_open_server";
+}

@@ -1,0 +1,7 @@
+namespace QKSDK;
+
+public enum QKRunMode
+{
+    Production = 0,
+    Sandbox = 1,
+}
