@@ -20,6 +20,12 @@ public sealed class Material : DataAsset
         return copy;
     }
 
+    public override void DestroyNow()
+    {
+        base.DestroyNow();
+        Redraw.Request();
+    }
+
     protected internal override void AfterLoad()
     {
         if (!Properties.Has(MainColor))

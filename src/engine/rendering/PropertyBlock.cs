@@ -42,6 +42,8 @@ public sealed class PropertyBlock
 
     public void Clear()
     {
+        if (IsDrawn)
+            Redraw.Request();
         colors.Clear();
         vectors.Clear();
         numbers.Clear();
