@@ -7,6 +7,8 @@ public static class AssetKinds
 
     public const string TemplateExtension = ".template";
 
+    public const string MaterialExtension = ".material";
+
     /// <summary>Appended to a picture's path, it names the file that lists the picture's sprites; it is no asset of its own.</summary>
     public const string SpritesExtension = ".sprites";
 
@@ -19,7 +21,7 @@ public static class AssetKinds
         {
             ".png" or ".jpg" or ".jpeg" or ".webp" => typeof(Texture),
             ".mesh" => typeof(Mesh),
-            ".material" => typeof(Material),
+            MaterialExtension => typeof(Material),
             TemplateExtension => typeof(Template),
             SceneExtension => null,
             ".asset" or ".json" when wantsData => wanted,

@@ -11,9 +11,10 @@ namespace Gangway.Engine;
 public static class FieldJson
 {
     /// <param name="source">The file or URL that errors name.</param>
+    /// <param name="strict">Refuses an unknown key, which in a file written by hand is a misspelt one.</param>
     /// <exception cref="ContentException">The text is not JSON or does not fit the record.</exception>
-    public static T Read<T>(string json, string source) where T : class, new() =>
-        (T)Read(typeof(T), Encoding.UTF8.GetBytes(json), source, new FieldReader());
+    public static T Read<T>(string json, string source, bool strict = false) where T : class, new() =>
+        (T)Read(typeof(T), Encoding.UTF8.GetBytes(json), source, new FieldReader { Strict = strict });
 
     /// <summary>The record on one line.</summary>
     public static string Write(object record)
