@@ -7,9 +7,9 @@ internal static class Program
     /// <returns>0, or 1 after one line on standard error that names the mistake.</returns>
     public static int Main(string[] args)
     {
-        var parsed = new RootCommand("Builds what a Gangway game ships.") { PackCommand() }.Parse(args);
+        var parsed = new RootCommand("Builds what a Gangway game ships.") { PackCommand(), SdkConfigCommand() }.Parse(args);
         if (parsed.Action is System.CommandLine.Invocation.ParseErrorAction)
-            return Fail(parsed.Errors[^1].Message);
+            return Fail(string.Join(" ", parsed.Errors.Select(error => error.Message).Distinct()));
 
         try
         {
@@ -34,6 +34,20 @@ internal static class Program
                 parsed.GetRequiredValue(content), parsed.GetRequiredValue(description), parsed.GetValue(cdn), parsed.GetValue(playerData));
             var bundles = versions.Manifests.Sum(manifest => manifest.bundles.Length);
             GameConsole.Info($"Packed {versions.AppVersion}-{versions.SubVersion}: {bundles} bundles.");
+        });
+        return command;
+    }
+
+    private static Command SdkConfigCommand()
+    {
+        var settings = PathOption<string>("--settings", "FILE", "The app id, the key and the URLs; see docs/packing.md.");
+        var streaming = PathOption<string>("--streaming", "DIR", "The package's streaming folder.");
+        var command = new Command("sdk-config", "Writes the SDK's two configuration files.") { settings, streaming };
+        command.SetAction(parsed =>
+        {
+            var path = parsed.GetRequiredValue(settings);
+            var item = FieldJson.Read<AndroidBuildSettingItem>(File.ReadAllText(path), path, strict: true);
+            return item.Save(parsed.GetRequiredValue(streaming), TimeProvider.System) ? 0 : 1;
         });
         return command;
     }

@@ -1,0 +1,160 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Text;
+
+namespace Gangway.Tools;
+
+/// <summary>A project's SDK settings, and the two files in the streaming assets that carry them to the SDK.</summary>
+[SuppressMessage("Naming", "CA1707", Justification = "The field names are the keys of the settings file.")]
+public sealed class AndroidBuildSettingItem : DataAsset
+{
+    public string QK_APPID = "10100327";
+    public string QK_CHANNEL_ID = "310019";
+
+    /// <summary>Signs requests. It is never logged, not even when it is refused.</summary>
+    public string QK_APPKEY = "";
+
+    public string JAVA_HOME = "";
+
+    /// <summary>The dependencies of the Android build, kept for whoever sets that build up.</summary>
+    public string implementation = """
+
+        /* ========== start 配置开始 ========== */
+
+        /* ========== 基础依赖 ========== */
+        implementation 'androidx.appcompat:appcompat:1.3.0'
+
+        /* ========== QKSDK 核心 ========== */
+        implementation 'android:qk-common:2.29.0@aar'
+        implementation 'android:qk-core:2.29.0@aar'
+        implementation 'android:qk-webview:2.25.2@aar'
+
+        /* ========== QKSDK 辅助接口检测功能 ========== */
+        implementation 'android:qk-check:2.29.0@aar'
+
+        /* ========== 测试 MOCK 依赖（上线前务必通过打包工具删除，替换成正式的渠道内容） ========== */
+        implementation 'android:qk-mocksdk:1.3.0@aar'
+        implementation 'android:mock:1.3.0@aar'
+
+        /* ========== Vantameter 数据分析 SDK ========== */
+        implementation 'android:qk-vantameter:2.28.0@aar'
+
+        /* ========== end 配置结束 ========== */
+
+        """.ReplaceLineEndings("\r\n");
+
+    public SdkUrls urls = new();
+
+    private string JudgeField => QK_APPID.Substring(1, 2);
+
+    private bool IsGlobal => JudgeField == "02";
+
+    private string Server => IsGlobal ? urls.globalServer : urls.chinaServer;
+
+    /// <summary>Writes both files. A setting that would break either of them is refused before the first is touched.</summary>
+    /// <returns>False, after an error line, when the settings are refused or the first file can't be written.</returns>
+    /// <exception cref="IOException">The second file can't be written.</exception>
+    public bool Save(string streamingFolder, TimeProvider clock)
+    {
+        try
+        {
+            Check();
+            SaveConfigToFile(Path.Combine(streamingFolder, "sdk/sdk_config.properties"), clock.GetLocalNow());
+        }
+        catch (Exception error) when (error is FormatException || error.IsFileError())
+        {
+            GameConsole.Error($"[QKSDK] 保存配置文件失败: {error.Message}");
+            return false;
+        }
+
+        SaveParamsToFile(Path.Combine(streamingFolder, "sdk/sdk_params.json"));
+        return true;
+    }
+
+    private static void WriteWithMark(string path, string text, string lineEnd) =>
+        AtomicFile.Write(path, [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(text.ReplaceLineEndings(lineEnd))]);
+
+    private void Check()
+    {
+        // The app id stands in the parameter file as a bare JSON number.
+        if (QK_APPID is not [not '0', _, _, ..] || !QK_APPID.All(char.IsAsciiDigit))
+            throw new FormatException("QK_APPID must be a number of three digits or more, without a leading zero.");
+        if (string.IsNullOrWhiteSpace(QK_CHANNEL_ID) || QK_CHANNEL_ID != QK_CHANNEL_ID.ReplaceLineEndings(""))
+            throw new FormatException("QK_CHANNEL_ID must be a text of one line.");
+        if (QK_APPKEY.Length != 32 || !QK_APPKEY.All(char.IsAsciiLetterOrDigit))
+            throw new FormatException("QK_APPKEY must be 32 ASCII letters and digits.");
+        urls.Check(IsGlobal);
+    }
+
+    private void SaveConfigToFile(string path, DateTimeOffset now)
+    {
+        var text = $"""
+            # QKSDK 配置文件
+            # 自动生成时间: {now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}
+
+            # 基本配置
+            QK_APPID={QK_APPID}
+            QK_COMMON_APPID={QK_APPID}
+            QK_Channel={QK_CHANNEL_ID}
+            QK_Store_Channel={QK_CHANNEL_ID}
+            QK_Sub_Channel={QK_CHANNEL_ID}
+            QK_APPKEY={QK_APPKEY}
+            QK_SERVER_URL={Server}
+            qk_vantameter_is_china=true
+            qk_vantameter_core_host={urls.analyticsCore}
+            qk_vantameter_second_core_host={urls.analyticsSecondCore}
+            qk_vantameter_non_core_host={urls.analyticsNonCore}
+            qk_vantameter_second_non_core_host={urls.analyticsSecondNonCore}
+
+
+            """;
+        WriteWithMark(path, text, Environment.NewLine);
+        GameConsole.Info($"[QKSDK] 配置已保存到: {path}");
+    }
+
+    private void SaveParamsToFile(string path)
+    {
+        GameConsole.Info($"AppID：{QK_APPID}, judgeField: {JudgeField}");
+
+        // The blank that ends most URLs is part of the file's format.
+        var text = $$"""
+            {
+                "initServer": {
+                    "appId": {{QK_APPID}},
+                    "agreement": 0,
+                    "citation": 0,
+                    "realname": 0,
+                    "sms": null,
+                    "free": null,
+                    "pwd": null,
+                    "mail": null,
+                    "guest": null,
+                    "code": null,
+                    "loginconfig": null
+                },
+                "mainBody": {
+                    "logoUrl": "{{urls.logo}} ",
+                    "services": {
+                        "analyticsTalking": {
+                            "analyticsControlDomain": "{{urls.analyticsControl}} ",
+                            "caidDomain": "{{urls.analyticsCaid}} ",
+                            "coreDomain": "{{urls.analyticsCore}} ",
+                            "coreDomainParked": "{{urls.analyticsSecondCore}} ",
+                            "noncoreDomain": "{{urls.analyticsNonCore}} ",
+                            "noncoreDomainParked": "{{urls.analyticsSecondNonCore}} "
+                        },
+                        "demoDomain": {
+                            "mockHostUrl": "{{urls.demoServer}} "
+                        },
+                        "qkSdk": {
+                            "domain": "{{Server}}",
+                            "domainParked": "{{Server}}"
+                        }
+                    }
+                }
+            }
+            """;
+        WriteWithMark(path, text, "\r\n");
+        GameConsole.Info($"添加QKSDK插件实现 >>> {path}");
+    }
+}

@@ -1,0 +1,110 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Gangway.Tools;
+
+namespace Gangway.Tests;
+
+public sealed class SdkConfigTests : GameTest
+{
+    private const string Key = "0123456789abcdefghijklmnopqrstuv";
+
+    private const string Settings = $$"""
+        {
+          "QK_APPKEY": "{{Key}}",
+          "urls": {
+            "chinaServer": "https://cn.example", "globalServer": "https://global.example:8443", "demoServer": "http://127.0.0.1:5000",
+            "logo": "https://img.example/logo.png", "analyticsControl": "https://control.example", "analyticsCaid": "https://caid.example",
+            "analyticsCore": "https://c1.example", "analyticsSecondCore": "https://c2.example",
+            "analyticsNonCore": "https://n1.example", "analyticsSecondNonCore": "https://n2.example"
+          }
+        }
+        """;
+
+    private string Config => Path.Combine(game.Folders.Streaming, "sdk/sdk_config.properties");
+
+    private string Params => Path.Combine(game.Folders.Streaming, "sdk/sdk_params.json");
+
+    [Theory]
+    [InlineData("10100327", "01", "https://cn.example")]
+    [InlineData("10200327", "02", "https://global.example:8443")]
+    public void Both_files_are_exact_to_the_byte(string appId, string judge, string server)
+    {
+        var settings = FieldJson.Read<AndroidBuildSettingItem>(Settings, "settings");
+        settings.QK_APPID = appId;
+
+        Assert.True(settings.Save(game.Folders.Streaming, game.Clock));
+
+        string[] config =
+        [
+            "\uFEFF# QKSDK 配置文件", "# 自动生成时间: 2030-01-02 03:04:05", "", "# 基本配置", $"QK_APPID={appId}", $"QK_COMMON_APPID={appId}",
+            "QK_Channel=310019", "QK_Store_Channel=310019", "QK_Sub_Channel=310019", $"QK_APPKEY={Key}", $"QK_SERVER_URL={server}",
+            "qk_vantameter_is_china=true", "qk_vantameter_core_host=https://c1.example", "qk_vantameter_second_core_host=https://c2.example",
+            "qk_vantameter_non_core_host=https://n1.example", "qk_vantameter_second_non_core_host=https://n2.example", "",
+        ];
+        Assert.Equal(string.Concat(config.Select(line => line + Environment.NewLine)), Exactly(Config));
+        var parameters = JsonNode.Parse($$"""
+            { "initServer": { "appId": {{appId}}, "agreement": 0, "citation": 0, "realname": 0,
+                "sms": null, "free": null, "pwd": null, "mail": null, "guest": null, "code": null, "loginconfig": null },
+              "mainBody": { "logoUrl": "https://img.example/logo.png ", "services": {
+                "analyticsTalking": { "analyticsControlDomain": "https://control.example ", "caidDomain": "https://caid.example ",
+                  "coreDomain": "https://c1.example ", "coreDomainParked": "https://c2.example ",
+                  "noncoreDomain": "https://n1.example ", "noncoreDomainParked": "https://n2.example " },
+                "demoDomain": { "mockHostUrl": "http://127.0.0.1:5000 " },
+                "qkSdk": { "domain": "{{server}}", "domainParked": "{{server}}" } } } }
+            """)!;
+        Assert.Equal("\uFEFF" + parameters.ToJsonString(new() { WriteIndented = true, IndentSize = 4, NewLine = "\r\n" }), Exactly(Params));
+        Assert.Equal([$"[QKSDK] 配置已保存到: {Config}", $"AppID：{appId}, judgeField: {judge}", $"添加QKSDK插件实现 >>> {Params}"], game.Lines);
+    }
+
+    [Theory]
+    [InlineData("QK_APPID", "10")]
+    [InlineData("QK_APPID", "1010x")]
+    [InlineData("QK_APPID", "0101")]
+    [InlineData("QK_CHANNEL_ID", "1\nQK_APPID=2")]
+    [InlineData("QK_APPKEY", "")]
+    [InlineData("QK_APPKEY", Key + "\n")]
+    [InlineData("QK_APKEY", Key)]
+    [InlineData("chinaServer", "")]
+    [InlineData("chinaServer", "http://cn.example")]
+    [InlineData("chinaServer", "https://cn.example/")]
+    [InlineData("demoServer", "http://localhost.example")]
+    [InlineData("analyticsCore", "https://c1.example\n")]
+    [InlineData("logo", "https://img.example/\"")]
+    public void A_bad_setting_is_refused_by_name_and_the_earlier_files_stay(string name, string value)
+    {
+        Assert.Equal(0, Run(Settings));
+        var earlier = (Exactly(Config), Exactly(Params));
+        var settings = JsonNode.Parse(Settings)!;
+        settings["QK_APPID"] = "999";
+        (name.StartsWith('Q') ? settings : settings["urls"]!)[name] = value;
+
+        Assert.Equal(1, Run(settings.ToJsonString()));
+
+        Assert.Contains(name, Assert.Single(game.Errors));
+        Assert.Equal(earlier, (Exactly(Config), Exactly(Params)));
+        Assert.DoesNotContain(game.Lines, line => line.Contains(Key));
+    }
+
+    [Theory]
+    [InlineData("sdk_config.properties")]
+    [InlineData("sdk_params.json")]
+    public void A_write_that_fails_is_reported_and_leaves_the_earlier_file(string name)
+    {
+        var path = Path.Combine(game.Folders.Streaming, "sdk", name);
+        AtomicFile.Write(path, "earlier");
+        Directory.CreateDirectory(path + ".tmp");
+
+        Assert.Equal(1, Run(Settings));
+
+        Assert.Contains(name, Assert.Single(game.Errors));
+        Assert.Equal("earlier", Exactly(path));
+    }
+
+    private static string Exactly(string path) => Encoding.UTF8.GetString(File.ReadAllBytes(path));
+
+    private int Run(string settings)
+    {
+        File.WriteAllText(game.ScratchPath("sdk.json"), settings);
+        return Program.Main(["sdk-config", "--settings", game.ScratchPath("sdk.json"), "--streaming", game.Folders.Streaming]);
+    }
+}
