@@ -27,7 +27,7 @@ internal static class Player
         {
             window?.DeliverEvents(game);
             game.Step();
-            window?.Show(game.Screen);
+            window?.Show(game);
         }
     }
 

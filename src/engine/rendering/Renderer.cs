@@ -52,6 +52,27 @@ internal sealed class Renderer(SKCanvas canvas) : IDisposable
         canvas.Restore();
     }
 
+    public void DrawRectangle(Rect area, Color color)
+    {
+        paint.Color = ToSkia(color);
+        canvas.DrawRect(area.X, area.Y, area.Width, area.Height, paint);
+    }
+
+    public void DrawOutline(Rect area, float cornerRadius, float width, Color color)
+    {
+        using var stroke = new SKPaint { IsAntialias = true, IsStroke = true, StrokeWidth = width, Color = ToSkia(color) };
+        canvas.DrawRoundRect(area.X, area.Y, area.Width, area.Height, cornerRadius, cornerRadius, stroke);
+    }
+
+    /// <summary>Keeps what is drawn inside a rectangle until <see cref="EndClip"/>.</summary>
+    public void BeginClip(Rect area)
+    {
+        canvas.Save();
+        canvas.ClipRect(SKRect.Create(area.X, area.Y, area.Width, area.Height), antialias: true);
+    }
+
+    public void EndClip() => canvas.Restore();
+
     public void Dispose()
     {
         canvas.ResetMatrix();

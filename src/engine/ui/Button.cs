@@ -1,7 +1,10 @@
 namespace Gangway.Engine;
 
-/// <summary>Takes clicks on the graphics of its object and its descendants, and tints its own graphic under the pointer.</summary>
-public class Button : Component, IPointerTarget
+/// <summary>
+/// Takes clicks on the graphics of its object and its descendants, and tints its own graphic under the pointer. While it has the
+/// focus, Enter and Space click it too.
+/// </summary>
+public class Button : Component, IPointerTarget, IFocusTarget
 {
     private static readonly Color Hovered = new(1.12f, 1.12f, 1.12f);
     private static readonly Color Pressed = new(0.8f, 0.8f, 0.8f);
@@ -23,17 +26,30 @@ public class Button : Component, IPointerTarget
         }
     } = true;
 
+    bool IFocusTarget.CanFocus => IsRunning && Interactable;
+
     public virtual void PointerEntered(PointerEvent data) => ShowState(true, pressed);
 
     public virtual void PointerLeft(PointerEvent data) => ShowState(false, pressed);
 
-    public virtual void PointerPressed(PointerEvent data) => ShowState(hovered, pressed || data.Button == PointerButton.Primary);
+    public virtual void PointerPressed(PointerEvent data)
+    {
+        ShowState(hovered, pressed || data.Button == PointerButton.Primary);
+        if (Interactable && data.Button == PointerButton.Primary)
+            Game.Current.Input.Focus.Give(this);
+    }
 
     public virtual void PointerReleased(PointerEvent data) => ShowState(hovered, pressed && data.Button != PointerButton.Primary);
 
     public virtual void PointerClicked(PointerEvent data)
     {
         if (Interactable && data.Button == PointerButton.Primary)
+            Clicked?.Invoke();
+    }
+
+    void IFocusTarget.KeyPressed(Key key, bool shift)
+    {
+        if (Interactable && key is (Key.Enter or Key.Space))
             Clicked?.Invoke();
     }
 

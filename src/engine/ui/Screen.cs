@@ -46,6 +46,7 @@ public sealed class Screen
             graphic.Draw(renderer);
         }
 
+        Game.Current.Input.Focus.DrawRing(renderer);
         IsStale = false;
     }
 

@@ -11,6 +11,7 @@ internal sealed unsafe class Window : IDisposable
 
     private readonly SDL_Window* handle;
     private readonly IWindowSurface surface;
+    private readonly Keyboard keyboard;
     private bool exposed = true;
 
     public Window(string title)
@@ -18,6 +19,9 @@ internal sealed unsafe class Window : IDisposable
         // Signals are the player's own business, and the click that focuses the window should press what it lands on.
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
+
+        // A field draws what an input method is composing, and the system draws the candidates.
+        SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO) || SDL_GetCurrentVideoDriver() is "offscreen" or "dummy")
             throw new PlayerException("There is no display to open a window on; --headless runs without one.");
 
@@ -34,6 +38,7 @@ internal sealed unsafe class Window : IDisposable
             surface = handle is not null ? new RasterSurface(handle) : throw new PlayerException($"No window: {SDL_GetError()}");
         }
 
+        keyboard = new Keyboard(handle);
         SDL_SetWindowMinimumSize(handle, 225, 400);
         SDL_ShowWindow(handle);
     }
@@ -49,10 +54,11 @@ internal sealed unsafe class Window : IDisposable
         game.Screen.PixelSize = new Vector2(width, height);
     }
 
-    public void Show(Screen screen)
+    public void Show(Game game)
     {
-        if (screen.IsStale || exposed)
-            surface.Present(screen);
+        keyboard.Follow(game.Input.FocusedField);
+        if (game.Screen.IsStale || exposed)
+            surface.Present(game.Screen);
         exposed = false;
     }
 
@@ -101,10 +107,13 @@ internal sealed unsafe class Window : IDisposable
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when ButtonOf(next.button) is { } button:
                 game.Input.MovePointer(PixelOf(next.button.x, next.button.y));
-                game.Input.Press(button);
+                game.Input.Press(button, Keyboard.IsShiftHeld);
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when ButtonOf(next.button) is { } button:
                 game.Input.Release(button);
+                break;
+            default:
+                Keyboard.Deliver(next, game.Input);
                 break;
         }
     }

@@ -9,6 +9,9 @@ public interface IPointerTarget
 
     void PointerPressed(PointerEvent data) { }
 
+    /// <summary>The pointer has moved, to anywhere, while the primary button that pressed this target is down.</summary>
+    void PointerDragged(PointerEvent data) { }
+
     /// <summary>Goes to the target that was pressed, wherever the pointer is by now.</summary>
     void PointerReleased(PointerEvent data) { }
 

@@ -10,4 +10,5 @@ public enum PointerButton
 }
 
 /// <param name="Pixel">The pointer's place in the window, from the top left.</param>
-public sealed record PointerEvent(Vector2 Pixel, PointerButton Button);
+/// <param name="Shift">Whether Shift was held for a press.</param>
+public sealed record PointerEvent(Vector2 Pixel, PointerButton Button, bool Shift = false);

@@ -15,13 +15,16 @@ internal sealed class PointerRouter
     {
         (pixel, inWindow) = (to ?? pixel, to is not null);
         UpdateHover();
+        Send(pressed.GetValueOrDefault(PointerButton.Primary), PointerButton.Primary, static (target, data) => target.PointerDragged(data));
     }
 
-    public void Press(PointerButton button)
+    public void Press(PointerButton button, bool shift)
     {
         UpdateHover();
         pressed[button] = hovered;
-        Send(hovered, button, static (target, data) => target.PointerPressed(data));
+        if (Game.Current.Input.Focus is var focus && focus.Holder != hovered)
+            focus.Give(null);
+        Send(hovered, button, (target, data) => target.PointerPressed(data with { Shift = shift }));
     }
 
     public void Release(PointerButton button)
@@ -56,7 +59,7 @@ internal sealed class PointerRouter
         Send(now, PointerButton.Primary, static (target, data) => target.PointerEntered(data));
     }
 
-    private static IPointerTarget? TargetAt(Vector2 pixel)
+    internal static IPointerTarget? TargetAt(Vector2 pixel)
     {
         for (var each = Game.Current.Screen.HitTest(pixel)?.Owner; each is not null; each = each.Parent)
         {

@@ -23,6 +23,9 @@ public class Label : Graphic
     /// <summary>Breaks lines at the rectangle's width; otherwise only at line feeds.</summary>
     public bool Wrap { get; set => Change(ref field, value); } = true;
 
+    /// <summary>Leaves out the lines that the rectangle has no room for, and ends the last one shown with an ellipsis.</summary>
+    public bool Truncate { get; set => Change(ref field, value); }
+
     /// <summary>The distance between lines, in font sizes.</summary>
     public float LineHeight { get; set => Change(ref field, value); } = 1.45f;
 
@@ -61,5 +64,10 @@ public class Label : Graphic
 
     private static float Offset(TextAlign align, float spare) => spare * (int)align / 2;
 
-    private List<string> BreakLines() => LineBreaker.Break(Text, Wrap ? Bounds.Width : float.PositiveInfinity, text => Font.MeasureText(text));
+    private List<string> BreakLines()
+    {
+        var (width, measure) = (Wrap ? Bounds.Width : float.PositiveInfinity, (Func<string, float>)(text => Font.MeasureText(text)));
+        var broken = LineBreaker.Break(Text, width, measure);
+        return Truncate ? LineBreaker.Truncate(broken, Math.Max(1, (int)(Bounds.Height / (FontSize * LineHeight))), width, measure) : broken;
+    }
 }

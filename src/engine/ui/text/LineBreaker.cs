@@ -23,6 +23,17 @@ internal static class LineBreaker
         return lines;
     }
 
+    /// <summary>The first <paramref name="count"/> lines, ending in an ellipsis if there were more.</summary>
+    public static List<string> Truncate(List<string> lines, int count, float width, Func<string, float> measure)
+    {
+        if (lines.Count <= count)
+            return lines;
+
+        var room = width - measure("…");
+        var last = Characters(lines[count - 1]).TakeWhile(character => (room -= measure(character)) >= 0);
+        return [.. lines.Take(count - 1), string.Concat(last) + "…"];
+    }
+
     private static IEnumerable<string> Wrap(string paragraph, float width, Func<string, float> measure)
     {
         var line = new StringBuilder();
