@@ -1,0 +1,65 @@
+namespace App;
+
+/// <param name="sender">The socket; null for a failure inside <see cref="NetworkManager.Connect"/>.</param>
+/// <param name="e">A <see cref="NetEventArgs"/>; null when the connection has opened.</param>
+public delegate void NetStateFunc(object? sender, EventArgs? e);
+
+public delegate void NetMsgFunc(Stream iostream, uint msgID);
+
+/// <summary>Where the game module hears from the connection. Destroying it, as a restart does, ends the connection.</summary>
+public sealed class NetMsgProcessor : MonoSingleton<NetMsgProcessor>
+{
+    /// <summary>Seconds, for the game module's use.</summary>
+    public const int BackgroundTimeout = 30;
+
+    /// <summary>The seconds between heartbeats.</summary>
+    public int HeartBeat = 10;
+
+    /// <summary>Seconds, for the game module's use.</summary>
+    public int HeartBeatTimeout = 25;
+
+    public NetStateFunc? FuncOnClose;
+    public NetStateFunc? FuncOnConnected;
+    public NetStateFunc? FuncOnConnectFail;
+    public NetMsgFunc? FuncNetMsg;
+
+    /// <summary>The label of the connection in log and error texts.</summary>
+    public string? LocalIp { get; set; }
+
+    public bool DetectHeartBeatStarted { get; private set; }
+
+    public void OnHeatBeat() => Main.Instance.InvokeMethod(nameof(OnHeatBeat));
+
+    public void HandleNetMsg(Stream iostream, uint msgID)
+    {
+        Logger.Log("msgID:", msgID);
+        FuncNetMsg?.Invoke(iostream, msgID);
+    }
+
+    public void OnConnected(object? sender, EventArgs? e) => FuncOnConnected?.Invoke(sender, e);
+
+    public void OnClosed(object? sender, EventArgs? e) => FuncOnClose?.Invoke(sender, e);
+
+    public void OnConnectFail(object? sender, EventArgs? e) => FuncOnConnectFail?.Invoke(sender, e);
+
+    public void Restart() => DetectHeartBeatStarted = true;
+
+    public void SetDetectHeartBeatStarted(bool strated) => DetectHeartBeatStarted = strated;
+
+    /// <summary>Does nothing: reconnecting is the game module's decision.</summary>
+    public void TryAutoReconnect() { }
+
+    public override void Dispose()
+    {
+        DetectHeartBeatStarted = false;
+        NetworkManager.Instance.Abandon();
+    }
+
+    protected override void OnAwake() => DetectHeartBeatStarted = true;
+
+    protected override void OnInit()
+    {
+        if (Main.IsAlive())
+            LocalIp = Main.Instance.LocalIp;
+    }
+}

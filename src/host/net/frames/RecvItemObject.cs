@@ -1,0 +1,108 @@
+using System.Buffers.Binary;
+
+namespace App;
+
+public delegate void DealServerRawDataCallBackFunc(NetMessage message);
+
+/// <summary>Cuts a socket's stream of bytes into frames, wherever its messages happen to end.</summary>
+public sealed class RecvItemObject(ClientWebSocket? socket)
+{
+    private const int FramesPerCall = 7;
+    private const int QuietPasses = 2;
+
+    // The bytes not cut yet start at head, so that cutting a frame never moves the many that may follow it.
+    private byte[] cache = [];
+    private int head;
+    private EReadState state;
+    private uint messageID;
+    private int messageLength;
+
+    public enum EReadState
+    {
+        ReadHeader,
+        ReadData,
+    }
+
+    /// <summary>The bytes that are cached.</summary>
+    public int Count { get; private set; }
+
+    public int Capacity => cache.Length;
+
+    /// <summary>Why the stream is not made of frames. Nothing after that point is kept or cut.</summary>
+    internal string? Fault { get; private set; }
+
+    /// <summary>The last call stopped at its limit, so whole frames may be waiting.</summary>
+    internal bool HasBacklog { get; private set; }
+
+    public void DealRawData(byte[] temp, DealServerRawDataCallBackFunc func)
+    {
+        if (Fault is not null)
+            return;
+
+        var needed = Count + temp.Length;
+        if (head + needed > Capacity)
+        {
+            var target = needed > Capacity ? new byte[needed] : cache;
+            cache.AsSpan(head, Count).CopyTo(target);
+            (cache, head) = (target, 0);
+        }
+
+        temp.CopyTo(cache, head + Count);
+        Count = needed;
+        ProduceNetMessage(func);
+    }
+
+    /// <summary>Hands over the whole frames in the cache, but no more than seven.</summary>
+    public void ProduceNetMessage(DealServerRawDataCallBackFunc func)
+    {
+        var cut = true;
+        for (var pass = 1; cut && pass <= FramesPerCall; pass++)
+        {
+            cut = TryCut(func);
+            if (pass > QuietPasses)
+                Logger.Log("网络延迟");
+            if (pass == FramesPerCall)
+                Logger.LogW("Net msg Error tryLoop");
+        }
+
+        HasBacklog = cut && Count > 0;
+    }
+
+    /// <summary>Drops the frame whose header was read last, if all of it has arrived.</summary>
+    public void RemoveFromHead()
+    {
+        if (Count < messageLength)
+            return;
+
+        head += messageLength;
+        Count -= messageLength;
+        (state, messageLength) = (EReadState.ReadHeader, 0);
+    }
+
+    private bool TryCut(DealServerRawDataCallBackFunc func)
+    {
+        if (state == EReadState.ReadHeader && Count >= GameFrame.HeaderSize)
+            ReadHeader(cache.AsSpan(head));
+        if (state != EReadState.ReadData || Count < messageLength)
+            return false;
+
+        var payload = cache[(head + GameFrame.HeaderSize)..(head + messageLength)];
+        RemoveFromHead();
+        func(new NetMessage(socket, new MemoryStream(payload), messageID));
+        return true;
+    }
+
+    private void ReadHeader(ReadOnlySpan<byte> header)
+    {
+        messageID = BinaryPrimitives.ReadUInt32LittleEndian(header);
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(header[sizeof(uint)..]);
+        if (length is >= GameFrame.HeaderSize and <= GameFrame.MaxSize)
+        {
+            (state, messageLength) = (EReadState.ReadData, (int)length);
+            return;
+        }
+
+        Fault = $"Frame {messageID} has a total length of {length}, outside {GameFrame.HeaderSize} to {GameFrame.MaxSize}.";
+        Count = 0;
+    }
+}
