@@ -1,0 +1,150 @@
+using System.Runtime.CompilerServices;
+
+namespace Gangway.Tests;
+
+public sealed class LuaEnvironmentTests : GameTest
+{
+    [Theory]
+    [InlineData("p.Name = p.Name .. '文' return p.Name", "中文")]
+    [InlineData("return P.Pick(1) .. P.Pick(1.5) .. P.Pick(1 << 40) .. P.Pick('') .. P.Pick('\\255') .. P.Pick(p)", "iddsbo")]
+    [InlineData("return P.Json({ 1, 2 }, { a = { b = '' } })", """[[1,2],{"a":{"b":""}},2]""")]
+    [InlineData("return P.Json({}, nil, P.Mode.Third + 1)", "[[],null,3]")]
+    [InlineData("local ok, rest = p:TryCut('a\\0b') return ok and rest", "\0b")]
+    [InlineData("p.Items[0] = 5 p.Items:Add(6) return p.Items[0] + p.Items[1] + p.Items.Count", 13L)]
+    [InlineData("p.Map = { k = { 1, 2 } } p.Map.k[1] = 7 return p.Map.k[1] + p.Map.k.Length", 9L)]
+    [InlineData("p.Callback = function(n) return n * 2 end return p.Callback(21)", 42L)]
+    [InlineData("return coroutine.wrap(function() p.Callback = math.abs coroutine.yield(p.Callback(-3)) end)()", 3L)]
+    [InlineData("return ({ [p.Items] = true })[p.Items] and P == host.Gangway.Tests.LuaProbe and p ~= P('中')", true)]
+    [InlineData("return P.Same(P.Biggest)", -1L)]
+    [InlineData("return host.App.NetworkManager.Instance.State == host.App.NetworkManager.EState.NotConnect", true)]
+    public void Lua_reaches_the_public_members_of_a_module(string source, object expected) => Assert.Equal([expected], Run(source));
+
+    [Theory]
+    [InlineData("return p.Nope", "has no member 'Nope'")]
+    [InlineData("P.Biggest = 1", "has no member 'Biggest' that can be set")]
+    [InlineData("p.Name = 1", "Int64 does not fit String")]
+    [InlineData("p.TryCut('a')", "call it with a colon")]
+    [InlineData("P.Json({ 1.5 }, {})", "does not take (table, table)")]
+    [InlineData("host.Gangway.Tests.Statics.Reset()", "Gangway.Tests.Statics.Reset is neither a method nor a public type")]
+    [InlineData("p.Callback = function() return 'a' end p.Callback(1)", "String does not fit Int32")]
+    [InlineData("p.Callback = function(n) return p.Callback(n) end p.Callback(1)", "stack overflow")]
+    [InlineData("p.Callback = coroutine.yield coroutine.wrap(function() p.Callback(1) end)()", "attempt to yield")]
+    [InlineData("error(setmetatable({}, { __tostring = error }))", "")]
+    public void A_mistake_is_an_error_that_says_what_is_wrong(string source, string text) =>
+        Assert.Contains(text, Assert.Throws<LuaScriptException>(() => Run(source)).Message);
+
+    [Fact]
+    public void Errors_in_metamethods_and_keys_reach_the_host_as_exceptions()
+    {
+        var table = (LuaTable)Run("return setmetatable({}, { __index = function() error('no') end })")[0]!;
+
+        Assert.Throws<LuaScriptException>(() => table["a"]);
+        Assert.Throws<LuaScriptException>(() => table[null] = 1);
+    }
+
+    [Fact]
+    public void Host_exceptions_cross_Lua_safely_while_the_collector_runs()
+    {
+        // A long jump over a managed frame goes unnoticed until a collection walks this thread's stack.
+        using var done = new ManualResetEventSlim();
+        var collector = new Thread(() =>
+        {
+            while (!done.Wait(1))
+                GC.Collect(0);
+        })
+        { IsBackground = true };
+        collector.Start();
+        try
+        {
+            Run("for i = 1, 2000 do assert(not pcall(p.TryCut, p, '')) for j = 1, 100 do tostring(j):gsub('1', P.Same('2')) end end");
+        }
+        finally
+        {
+            done.Set();
+            collector.Join();
+        }
+    }
+
+    [Fact]
+    public void What_one_side_has_dropped_the_other_lets_go()
+    {
+        using var lua = new LuaEnvironment();
+        var probe = LendAndBorrow(lua);
+
+        Collect();
+        lua.Run("collectgarbage() collectgarbage()", "test");
+        Collect();
+
+        Assert.False(probe.IsAlive);
+        Assert.Equal(true, lua.Globals["collected"]);
+
+        static void Collect()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
+    [Fact]
+    public void A_callback_from_another_thread_is_refused()
+    {
+        var probe = (LuaProbe)Run("p.Callback = math.abs return p")[0]!;
+        Exception? error = null;
+
+        var thread = new Thread(() => error = Record.Exception(() => probe.Callback!(1)));
+        thread.Start();
+        thread.Join();
+
+        Assert.IsType<InvalidOperationException>(error);
+    }
+
+    private static object?[] Run(string source) =>
+        new LuaEnvironment().Run("local P = host.Gangway.Tests.LuaProbe local p = P('中') " + source, "test");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference LendAndBorrow(LuaEnvironment lua)
+    {
+        var probe = new LuaProbe("");
+        lua.Run("return setmetatable({ ... }, { __gc = function() collected = true end })", "test", probe);
+        return new WeakReference(probe);
+    }
+}
+
+public sealed class LuaProbe(string name)
+{
+    public const ulong Biggest = ulong.MaxValue;
+
+    public List<int> Items = [0];
+    public Dictionary<string, int[]>? Map;
+    public Func<int, int>? Callback;
+
+    public enum Mode
+    {
+        First,
+        Second,
+        Third,
+    }
+
+    public string Name { get; set; } = name;
+
+    public static string Pick(object _) => "o";
+
+    public static string Pick(double _) => "d";
+
+    public static string Pick(int _) => "i";
+
+    public static string Pick(byte[] _) => "b";
+
+    public static string Pick(string _) => "s";
+
+    public static T Same<T>(T value) => value;
+
+    public static string Json(IList<int> list, IDictionary<string, object>? map, Mode mode = Mode.Third) =>
+        ObjectJson.Write(new object?[] { list, map, mode });
+
+    public bool TryCut(byte[] bytes, out byte[] rest)
+    {
+        rest = bytes[Name.Length..];
+        return true;
+    }
+}
