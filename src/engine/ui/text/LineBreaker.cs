@@ -29,9 +29,10 @@ internal static class LineBreaker
         if (lines.Count <= count)
             return lines;
 
+        // A word that went to the next line whole is begun on this one.
         var room = width - measure("…");
-        var last = Characters(lines[count - 1]).TakeWhile(character => (room -= measure(character)) >= 0);
-        return [.. lines.Take(count - 1), string.Concat(last) + "…"];
+        var last = Characters($"{lines[count - 1]} {lines[count]}").TakeWhile(character => (room -= measure(character)) >= 0);
+        return [.. lines.Take(count - 1), string.Concat(last).TrimEnd() + "…"];
     }
 
     private static IEnumerable<string> Wrap(string paragraph, float width, Func<string, float> measure)
