@@ -1,0 +1,74 @@
+using System.Collections;
+using System.Text;
+
+namespace QKSDK;
+
+/// <summary>
+/// One press of the login or the buy button: requests, one after the other, and then exactly one result. It has a kept-alive
+/// object of its own, so that neither closing the panel nor loading a scene loses the outcome of an order. A restart ends it
+/// without a result, since the game that asked is gone.
+/// </summary>
+internal sealed class Attempt : Component
+{
+    private const int TimeoutSeconds = 10;
+
+    /// <param name="failure">Makes the flow's failure result from a reason.</param>
+    public static void Begin(Func<FlowStep> first, Func<string, BridgeResult> failure)
+    {
+        var home = new SceneObject("QKSDKAttempt");
+        home.KeepAlive();
+        var attempt = home.Add<Attempt>();
+        attempt.Run(attempt.Follow(first, failure));
+    }
+
+    private static FlowStep Decide(Func<FlowStep> step, Func<string, BridgeResult> failure)
+    {
+        try
+        {
+            return step();
+        }
+        catch (Exception error) when (FlowException.Covers(error))
+        {
+            return failure(error.Message);
+        }
+    }
+
+    private static WebCall Send(ServerPost post)
+    {
+        if (post.IsLogged)
+        {
+            GameConsole.Info($"请求链接：{Secrets.Mask(post.Url)}");
+            GameConsole.Info($"请求参数：{Secrets.Mask(post.Body)}");
+        }
+
+        var call = WebCall.Post(post.Url, Encoding.UTF8.GetBytes(post.Body));
+        call.SetHeader("Content-Type", "application/json");
+        call.TimeoutSeconds = TimeoutSeconds;
+        return call.Send();
+    }
+
+    private static void ShowBusy(ServerPost post, bool busy)
+    {
+        if (post.BusyIndicator is { IsLive: true } indicator)
+            indicator.Active = busy;
+    }
+
+    private IEnumerator Follow(Func<FlowStep> first, Func<string, BridgeResult> failure)
+    {
+        var step = Decide(first, failure);
+        while (step is ServerPost post)
+        {
+            using var call = Send(post);
+            ShowBusy(post, true);
+            yield return call;
+            ShowBusy(post, false);
+
+            if (!call.Succeeded && post.IsLogged)
+                GameConsole.Error($"ResponseQKSDKError: {Secrets.Mask(call.Error)}");
+            step = call.Succeeded ? Decide(() => post.Next(JsonRecordReader.Parse(call.Text, "服务器响应")), failure) : failure("网络请求失败");
+        }
+
+        Owner.Destroy();
+        ((BridgeResult)step).Report();
+    }
+}

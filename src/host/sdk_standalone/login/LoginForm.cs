@@ -1,0 +1,76 @@
+namespace QKSDK;
+
+/// <summary>The login: the demo game server turns account and password into a user id, and the SDK server logs that id in.</summary>
+public abstract class LoginForm : StandalonePanel
+{
+    private const string Function = QKOrvanConstants.Func.Platform.Login;
+    private const int FailedCode = 10005;
+    private const int CancelledCode = 10006;
+
+    public Label m_txtComment = null!;
+    public InputField accountInput = null!;
+    public InputField passwordInput = null!;
+
+    private protected LoginForm() { }
+
+    /// <summary>Shows the panel with this title, and these placeholders for the account and the password.</summary>
+    public void SetData(string strComment, string[] strInpuDisctArr)
+    {
+        m_txtComment.Text = strComment;
+        accountInput.Placeholder?.Text = strInpuDisctArr[0];
+        passwordInput.Placeholder?.Text = strInpuDisctArr[1];
+        Owner.Active = true;
+    }
+
+    public void OnCancelLoginClick() => (BridgeResult.Of(Function, CancelledCode, "登录取消") with { Afterwards = Close }).Report();
+
+    /// <summary>Starts an attempt with what the inputs hold now, beside any that still run.</summary>
+    private protected void LogIn(SceneObject? busyIndicator = null, Action<ServerSettings>? announce = null) => Attempt.Begin(() =>
+    {
+        var settings = ServerSettings.Load();
+        announce?.Invoke(settings);
+        return DemoLogin(settings) with { BusyIndicator = busyIndicator };
+    }, Failure);
+
+    private static BridgeResult Failure(string reason) => BridgeResult.Of(Function, FailedCode, $"登录失败，{reason}");
+
+    private ServerPost DemoLogin(ServerSettings settings)
+    {
+        var body = ObjectJson.Write(new
+        {
+            account = accountInput.Text,
+            password = ComputeMD5Hash(passwordInput.Text),
+            game_id = settings.AppId,
+            channel_id = settings.ChannelId,
+        });
+        return new ServerPost($"{settings.DemoServer}/sdk/login", body, reply =>
+        {
+            var (code, message) = (reply.Code, reply.Text("message"));
+            return code == 0 ? SdkLogin(settings, reply.Record("data").Text("uid")) : Failure(message);
+        });
+    }
+
+    private ServerPost SdkLogin(ServerSettings settings, string uid)
+    {
+        var members = new Dictionary<string, string>
+        {
+            ["appId"] = settings.AppId,
+            ["channelId"] = settings.ChannelId,
+            ["packageId"] = "0",
+            ["timestamp"] = QKSDKThreadSafe.Instance.GetTimestampMilliseconds(),
+            ["extension"] = CompactJson.Write(new Dictionary<string, string> { ["uid"] = uid }),
+            ["sdkExtension"] = settings.DeviceRecord,
+        };
+        return new ServerPost($"{settings.SdkServer}/lumbra/login", Signature.SignedBody(members, settings.AppKey), Conclude) { IsLogged = true };
+    }
+
+    private BridgeResult Conclude(JsonRecordReader reply)
+    {
+        if (reply.Code != 0)
+            return BridgeResult.Of(Function, FailedCode, "登录失败", reply.Value("message"));
+
+        QKSDKThreadSafe.Instance.setUserData(reply.Value("data"));
+        Close();
+        return new BridgeResult(Function, reply.Source);
+    }
+}

@@ -1,0 +1,14 @@
+namespace QKSDK;
+
+/// <summary>The login for a scene that carries its own panel and sets this component's fields.</summary>
+public sealed class LoginGroup : LoginForm
+{
+    public static string settingFilePath = "Assets/QKSDK/Editor/Android/AndroidSetting.asset";
+
+    /// <summary>Shown while the demo game server checks the account.</summary>
+    public SceneObject? m_loading;
+
+    public void Init() => m_txtComment = m_txtComment.Owner.Get<Label>()!;
+
+    public void OnLoginButtonClick() => LogIn(m_loading);
+}

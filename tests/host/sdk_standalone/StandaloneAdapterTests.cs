@@ -1,0 +1,89 @@
+using System.Text.Json;
+using QKSDK;
+
+namespace Gangway.Tests;
+
+public sealed class StandaloneAdapterTests : StandaloneTest
+{
+    [Fact]
+    public void The_settings_file_is_read_once_as_trimmed_pairs()
+    {
+        WriteSdkFile("sdk_config.properties", "a=0\r\n  # b=1\r\n\r\nno pair\r\n a = x=y # z \r\nempty=\r\n=nameless");
+        _ = Store;
+        WriteSdkFile("sdk_config.properties", "late=1");
+
+        Assert.Equal(new Dictionary<string, string> { ["a"] = "x=y # z", ["empty"] = "", [""] = "nameless" }, Store.getQKSDK());
+    }
+
+    [Fact]
+    public void Missing_files_are_logged_and_give_no_result()
+    {
+        Directory.Delete(game.Folders.Streaming, recursive: true);
+        Directory.Delete(Path.Combine(game.Folders.BuiltIn, "UI"), recursive: true);
+        Assert.Empty(Store.qksdkConfig);
+        Call("login");
+        Call("pay");
+
+        Assert.True(QKSDKThreadSafe.ReadSdkConfigOver);
+        Assert.Equal(
+            [
+                $"File not found: {Path.Combine(game.Folders.Streaming, "sdk/sdk_config.properties")}",
+                "[Standalone_Login] Resources/UI/LoginContent.prefab 不存在！",
+            ],
+            game.Errors);
+        Assert.Empty(results);
+    }
+
+    [Fact]
+    public void Simple_calls_answer_at_once_and_unknown_ones_not_at_all()
+    {
+        adapter.Init("{}");
+        foreach (var func in new[] { "logout", "exitApp", "bindAccount", "switchAccount", "Logout", "levelUp" })
+            adapter.Call("platform", func, "{}");
+        adapter.Call("service", "logout", "{}");
+
+        Assert.Equal(
+            [Result("init", 0, "初始化成功"), Result("logout", 0, "账号登出成功"), Result("exitApp", 0, "退出游戏成功"), Result("bindAccount", 0, "绑定成功")],
+            results);
+    }
+
+    [Fact]
+    public void The_fixed_records_keep_their_order_and_take_the_app_key_from_the_settings()
+    {
+        game.Settings["mockChannelAppKey"] = "abc123";
+        Call("queryProductDetails");
+        var products = JsonElement.Parse(JsonElement.Parse(results.Single().Split(' ', 2)[1]).GetProperty("data").GetString()!);
+
+        Assert.Equal(
+            "details productId price showPrice isAvailable currencyCode detailsDescription currency",
+            string.Join(' ', products[1].EnumerateObject().Select(member => member.Name)));
+        Assert.Equal(["800", "2800"], products.EnumerateArray().Select(product => product.GetProperty("price").GetString()));
+        Assert.Equal(
+            """{"appId":"10100078","humeChannel":"","appKey":"abc123","channelId":"410004"}""", adapter.CallString("tool", "getChannelInfo", "{}"));
+        Assert.Equal(27, JsonElement.Parse(adapter.CallString("tool", "getDeviceInfo", "{}")!).GetPropertyCount());
+        Assert.Equal(12, JsonElement.Parse(adapter.CallString("analytics", "getTrackingInfo", "{}")!).GetPropertyCount());
+        Assert.Equal("", adapter.CallString("tool", "getTrackingInfo", "{}"));
+    }
+
+    [Fact]
+    public void Parameters_are_logged_without_their_credentials()
+    {
+        adapter.Call("analytics", "track", """{"token":"hush"}""");
+        adapter.CallString("tool", "other", """{"password":"hush"}""");
+
+        Assert.Contains("""触发打点事件,参数为：{"token":"***"}""", game.Lines);
+        Assert.DoesNotContain("hush", string.Concat(game.Lines));
+    }
+
+    [Theory]
+    [InlineData("createRole")]
+    [InlineData("pay")]
+    public void Parameters_that_are_not_JSON_reach_the_caller_and_leave_nothing(string func)
+    {
+        Assert.ThrowsAny<JsonException>(() => adapter.Call("platform", func, "{"));
+        game.StepFrames(2);
+
+        Assert.Null(Store.role ?? Store.buyData);
+        Assert.Empty(game.Stage.MainScene.Roots);
+    }
+}
