@@ -27,7 +27,7 @@ internal static class Program
         var description = PathOption<string>("--description", "FILE", "What goes into which bundle; see docs/packing.md.");
         var cdn = PathOption<string>("--cdn", "DIR", "The folder that players download from. It is added to.", required: false);
         var playerData = PathOption<string>("--player-data", "DIR", "The package's streaming/PlayerAssets.", required: false);
-        var command = new Command("pack", "Packs assets into bundles, manifests and player data.") { content, description, cdn, playerData };
+        var command = new Command("pack", "Packs assets into bundles and manifests.") { content, description, cdn, playerData };
         command.SetAction(parsed =>
         {
             var versions = Packer.Pack(

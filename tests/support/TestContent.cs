@@ -43,7 +43,7 @@ public sealed class TestContent
 
     public TestContent File(string path, string text) => File(path, Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Adds or replaces a bundle of files and folders. With <paramref name="raw"/>, each file is a bundle named by its path.</summary>
+    /// <summary>Adds or replaces a bundle of files and folders. Each raw file is a bundle of its own, named by its path.</summary>
     public TestContent Bundle(
         string name, string[] paths, string? group = null, string[]? deps = null, bool raw = false, string manifest = MainManifest)
     {
@@ -88,7 +88,7 @@ public sealed class TestContent
         player = JsonElement.Parse(FieldJson.Write(Player)),
         manifests =
         [
-            .. bundles.Values.GroupBy(bundle => bundle.Manifest, bundle => bundle.Entry, (manifest, entries) => new PackDescription.ManifestEntry
+            .. bundles.Values.GroupBy(each => each.Manifest, each => each.Entry, (manifest, entries) => new PackDescription.ManifestEntry
             {
                 name = manifest,
                 bundles = [.. entries],

@@ -53,7 +53,8 @@ public sealed class PackTests : GameTest
         content.SubVersion++;
         var after = content.File("Later/d.txt", "new").Pack(Cdn);
 
-        Assert.Equivalent(first.Concat([content.FileOf("later.bundle"), after.data[0].file, after.GetFilename()]), FilesIn(Cdn), strict: true);
+        string?[] added = [content.FileOf("later.bundle"), after.data[0].file, after.GetFilename()];
+        Assert.Equivalent(first.Concat(added), FilesIn(Cdn), strict: true);
         Assert.NotEqual(before.data[0].ver, after.data[0].ver);
         Assert.Equal(before.data[1].ver, after.data[1].ver);
     }
@@ -78,7 +79,8 @@ public sealed class PackTests : GameTest
         Assert.Equal(names, string.Join(' ', included.Where(bundle => !bundle.raw).Select(bundle => bundle.name.Split('.')[0])));
         Assert.Equal("https://cdn.example", player.downloadURL);
         string?[] items = packed ? ["playerassets.assets"] : [.. included.Select(bundle => bundle.file)];
-        Assert.Equivalent(items.Concat(["notes.txt", "playerassets.json", "versions.json", version.file]), FilesIn(PlayerData), strict: true);
+        string?[] always = ["notes.txt", "playerassets.json", "versions.json", version.file];
+        Assert.Equivalent(items.Concat(always), FilesIn(PlayerData), strict: true);
         foreach (var bundle in included)
         {
             var path = $"{PlayerData}/{(packed ? "playerassets.assets" : bundle.file)}";
@@ -151,7 +153,8 @@ public sealed class PackTests : GameTest
         Assert.False(Directory.Exists(Cdn));
     }
 
-    private static T Read<T>(string folder, string name) where T : class, new() => FieldJson.Read<T>(File.ReadAllText($"{folder}/{name}"), name);
+    private static T Read<T>(string folder, string name) where T : class, new() =>
+        FieldJson.Read<T>(File.ReadAllText($"{folder}/{name}"), name);
 
     private static string?[] FilesIn(string folder) => [.. Directory.GetFiles(folder).Select(Path.GetFileName)];
 
@@ -172,6 +175,7 @@ public sealed class PackTests : GameTest
         Array.ForEach(files, file => AtomicFile.Write(game.ScratchPath($"content/{file.Path}"), file.Text));
         var json = $"{{ 'appVersion': '1.0.0', 'manifests': [{{ 'name': 'Main', {manifest} }}], {top} }}";
         AtomicFile.Write(game.ScratchPath("pack.json"), json.Replace(",  }", "}").Replace('\'', '"'));
-        return Program.Main(["pack", "--content", game.ScratchPath("content"), "--description", game.ScratchPath("pack.json"), "--cdn", Cdn, .. more]);
+        return Program.Main(
+            ["pack", "--content", game.ScratchPath("content"), "--description", game.ScratchPath("pack.json"), "--cdn", Cdn, .. more]);
     }
 }

@@ -38,7 +38,8 @@ public sealed class SdkConfigTests : GameTest
         [
             "\uFEFF# QKSDK 配置文件", "# 自动生成时间: 2030-01-02 03:04:05", "", "# 基本配置", $"QK_APPID={appId}", $"QK_COMMON_APPID={appId}",
             "QK_Channel=310019", "QK_Store_Channel=310019", "QK_Sub_Channel=310019", $"QK_APPKEY={Key}", $"QK_SERVER_URL={server}",
-            "qk_vantameter_is_china=true", "qk_vantameter_core_host=https://c1.example", "qk_vantameter_second_core_host=https://c2.example",
+            "qk_vantameter_is_china=true",
+            "qk_vantameter_core_host=https://c1.example", "qk_vantameter_second_core_host=https://c2.example",
             "qk_vantameter_non_core_host=https://n1.example", "qk_vantameter_second_non_core_host=https://n2.example", "",
         ];
         Assert.Equal(string.Concat(config.Select(line => line + Environment.NewLine)), Exactly(Config));

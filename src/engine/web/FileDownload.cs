@@ -53,6 +53,8 @@ public sealed class FileDownload : IDisposable
     /// <summary>The bytes that the server has sent.</summary>
     public ulong Received => Volatile.Read(ref received);
 
+    private bool CanTellWhole => target.Size > 0 || !string.IsNullOrEmpty(target.Md5);
+
     /// <summary>How the download ended, or null while it runs.</summary>
     public DownloadOutcome? Poll()
     {
@@ -116,8 +118,6 @@ public sealed class FileDownload : IDisposable
             TryRename(target.Path, target.PartPath);
         return null;
     }
-
-    private bool CanTellWhole => target.Size > 0 || !string.IsNullOrEmpty(target.Md5);
 
     private async Task<DownloadOutcome> CompletePartAsync()
     {
@@ -196,6 +196,7 @@ public sealed class FileDownload : IDisposable
     private DownloadOutcome.Failed? Admit(HttpResponseMessage response, FileStream part, IncrementalHash md5)
     {
         var headers = response.Content.Headers;
+        var error = WebTransport.ErrorOf(response);
         switch (response.StatusCode)
         {
             case HttpStatusCode.PartialContent when headers.ContentRange?.From == (long)length:
@@ -213,10 +214,10 @@ public sealed class FileDownload : IDisposable
             // Asking for the same range again would fail for ever.
             case HttpStatusCode.PartialContent or HttpStatusCode.RequestedRangeNotSatisfiable:
                 StartOver(part, md5);
-                return new DownloadOutcome.Failed(WebTransport.ErrorOf(response) ?? $"The server sent another range: {headers.ContentRange}");
+                return new DownloadOutcome.Failed(error ?? $"The server sent another range: {headers.ContentRange}");
 
             default:
-                return new DownloadOutcome.Failed(WebTransport.ErrorOf(response) ?? $"Unexpected status {(int)response.StatusCode}");
+                return new DownloadOutcome.Failed(error ?? $"Unexpected status {(int)response.StatusCode}");
         }
     }
 

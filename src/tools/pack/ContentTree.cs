@@ -53,8 +53,8 @@ internal sealed class ContentTree
     private static List<string> TextsOf(string file)
     {
         var texts = new List<string>();
-        var reader = new Utf8JsonReader(
-            Encoding.UTF8.GetBytes(File.ReadAllText(file)), new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 });
+        var options = new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, MaxDepth = 128 };
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(File.ReadAllText(file)), options);
         try
         {
             while (reader.Read())

@@ -6,7 +6,8 @@ using Version = ombrel.Version;
 namespace Gangway.Tools;
 
 /// <summary>Builds the files of one manifest: its bundles, its groups' packs and the manifest itself.</summary>
-internal sealed class ManifestBuilder(PackDescription description, PackDescription.ManifestEntry entry, ContentTree content, Staging staging)
+internal sealed class ManifestBuilder(
+    PackDescription description, PackDescription.ManifestEntry entry, ContentTree content, Staging staging)
 {
     private readonly List<Plan> plans = [.. entry.bundles.SelectMany(bundle => PlansOf(bundle, description, content))];
 
@@ -76,7 +77,7 @@ internal sealed class ManifestBuilder(PackDescription description, PackDescripti
                 var slash = path.LastIndexOf('/');
                 dirs.TryAdd(path[..slash], dirs.Count);
                 if (!assets.TryAdd(path, new ManifestAsset { name = path[(slash + 1)..], dir = dirs[path[..slash]], bundle = bundle }))
-                    throw description.Mistake($"\"{path}\" is in both \"{plans[assets[path].bundle].Entry.name}\" and \"{plan.Entry.name}\"");
+                    throw description.Mistake($"\"{path}\" is in both \"{plans[assets[path].bundle].Name}\" and \"{plan.Name}\"");
             }
         }
 

@@ -101,6 +101,29 @@ public sealed class DownloadRequestTests : DownloadTest
     }
 
     [Fact]
+    public void A_partial_file_is_ignored_when_resuming_is_off()
+    {
+        AtomicFile.Write(PartOf(file), new byte[400]);
+        DownloadRequest.Resumable = false;
+
+        Finished(Download());
+
+        AssertInPlace(file);
+    }
+
+    [Fact]
+    public void A_server_with_an_untrusted_certificate_is_refused()
+    {
+        using var certificate = TestCertificate.SelfSigned();
+        using var impostor = new TestCdn(cdn.Folder, certificate);
+
+        var request = Finished(Downloader.DownloadAsync(ContentOf(impostor.Publish("b", 10))));
+
+        Assert.Contains("certificate", request.error);
+        Assert.Empty(impostor.Requests);
+    }
+
+    [Fact]
     public void A_short_file_on_the_server_fails_by_size_and_stays_for_resuming()
     {
         cdn.Publish(file.Name, file.Bytes[..600]);
@@ -279,7 +302,8 @@ public sealed class DownloadRequestTests : DownloadTest
     [InlineData(-1, "count")]
     public void A_games_own_handler_has_its_file_verified_and_its_exception_contained(int count, string? error)
     {
-        Downloader.CreateHandler = request => new WritingHandler(request, () => [.. file.Bytes.Concat(Enumerable.Repeat<byte>(0, count - 1000))]);
+        Downloader.CreateHandler = request =>
+            new WritingHandler(request, () => [.. file.Bytes.Concat(Enumerable.Repeat<byte>(0, count - 1000))]);
 
         var request = Finished(Download());
 
