@@ -1,3 +1,5 @@
+using ombrel;
+
 namespace App;
 
 /// <summary>What a player does, once, to hand a new game to the launcher.</summary>
@@ -8,8 +10,18 @@ public static class Launcher
     public static void Start(Game game)
     {
         CheckVersion(game.Settings);
+        AppStartRequest.ReadRootUrl(game.Settings);
         _ = GameApp.Instance;
+
+        // Where the streaming assets lie inside an archive, only the resource manager can read them.
+        if (Path.IsPathRooted(game.Folders.Streaming))
+        {
+            FieldJson.Load<PlayerAssets>(Assets.GetPlayerDataPath(PlayerAssets.Filename));
+            FieldJson.Load<Versions>(Assets.GetPlayerDataPath(Versions.Filename));
+        }
+
         game.Modules.Add(typeof(Launcher).Assembly);
+        game.FirstSceneLoaded += Assets.Initialize;
         game.LoadFirstScene();
     }
 

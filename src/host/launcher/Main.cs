@@ -1,4 +1,5 @@
 using System.Globalization;
+using ombrel;
 
 namespace App;
 
@@ -16,6 +17,7 @@ public sealed partial class Main : MonoSingleton<Main>
     [SceneField] private Water? water = null;
     private State cur_state = State.None;
     private SubState cur_sub_state = SubState.Enter;
+    private AppStartRequest? mAppStartRequest;
 
     public enum State
     {
@@ -95,6 +97,10 @@ public sealed partial class Main : MonoSingleton<Main>
             cur_sub_state = SubState.Update;
             EnterState();
         }
+        else if (cur_state == State.GetStartInfo)
+        {
+            PollStartInfo();
+        }
     }
 
     protected override void Destroyed() => InvokeMethod("OnDestroy");
@@ -132,15 +138,20 @@ public sealed partial class Main : MonoSingleton<Main>
                 break;
             case State.InitAssets:
                 View.SetData(0.02f, "");
+                View.InitAssets(OnAssetsInitialized);
                 break;
             case State.GetStartInfo:
                 View.SetData(0.05f, "");
+                mAppStartRequest = new AppStartRequest();
+                mAppStartRequest.Start();
                 break;
             case State.PatchHotUpdate:
                 View.SetData(0.1f, "");
+                View.CheckUpdate(OnUpdateChecked);
                 break;
             case State.InitHotFix:
                 View.SetData(0.5f, "");
+                Run(LoadHotFixAssembly());
                 break;
             case State.InitConfig:
                 View.SetData(0.7f, "");
@@ -155,5 +166,28 @@ public sealed partial class Main : MonoSingleton<Main>
                 LoadingView.Instance?.SetData(1, "");
                 break;
         }
+    }
+
+    private void OnAssetsInitialized()
+    {
+        if (cur_state != State.InitAssets)
+            return;
+
+        GaData.Instance.AppVersion = Assets.Versions.AppVersion;
+        JumpToState(State.GetStartInfo);
+    }
+
+    private void PollStartInfo()
+    {
+        if (mAppStartRequest is { isSucceed: true })
+            JumpToState(State.PatchHotUpdate);
+        else if (mAppStartRequest is { isDone: false })
+            mAppStartRequest.HttpUpdate();
+    }
+
+    private void OnUpdateChecked()
+    {
+        if (cur_state == State.PatchHotUpdate)
+            JumpToState(State.InitHotFix);
     }
 }

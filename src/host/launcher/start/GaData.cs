@@ -1,3 +1,5 @@
+using ombrel;
+
 namespace App;
 
 /// <summary>What the launcher has learnt at start-up. It outlives a restart, and stays open to the game.</summary>
@@ -16,8 +18,13 @@ public sealed class GaData : Singleton<GaData>
     /// <summary>The decoded payload of the last start-info answer.</summary>
     public string? AppStartRequestStr;
 
+    /// <summary>That payload, parsed; null while a request is out.</summary>
+    public LocalUpdateWrapper? WrapperData;
+
     /// <summary>The application version that the content in use was built for.</summary>
     public string? AppVersion { get; set; }
+
+    public int SubVersion => GameApp.Instance.OpenHotUpdate ? Assets.Versions.SubVersion : GameApp.Instance.SubVersion;
 
     public override void Dispose() { }
 }

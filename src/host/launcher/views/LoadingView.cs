@@ -6,7 +6,8 @@ using ombrel;
 namespace App;
 
 /// <summary>
-/// The loading screen: a bar that glides to the launcher's targets or, during a download, follows its bytes.
+/// The loading screen: a bar that glides to the launcher's targets or, during a download, follows its bytes. It is also the
+/// launcher's door to the <see cref="ResUpdater"/> on the same object.
 /// </summary>
 public sealed class LoadingView : Component
 {
@@ -37,6 +38,8 @@ public sealed class LoadingView : Component
 
     public static LoadingView? Instance { get; private set; }
 
+    public ResUpdater resUpdater { get; private set; } = null!;
+
     /// <summary>Leaves download mode and lets the bar glide to <paramref name="percent"/>, a fraction of 1.</summary>
     public void SetData(float percent, string tipStr)
     {
@@ -57,6 +60,17 @@ public sealed class LoadingView : Component
         ShowBar(downloadSize == 0 ? 0 : Math.Min((float)downloadBytes / downloadSize, 1), DownloadBarHeight);
     }
 
+    public void InitAssets(Action? onComlpte) => Run(resUpdater.StartInitializeAsync(onComlpte));
+
+    public void CheckUpdate(Action? onComplete) => Run(resUpdater.StartUpdateAsync(onComplete));
+
+    public void ShowTips(string tip) => resUpdater.ShowTips(tip);
+
+    public void ShowCommonTip(
+        string content, string title, bool showConfirm, string confirm, Action? confirmClick, bool showCancel, string cancel,
+        Action? cancelClick) =>
+        resUpdater.ShowCommonTip(content, title, showConfirm, confirm, confirmClick, showCancel, cancel, cancelClick);
+
     public void QuitGame() => Game.Current.Quit();
 
     public void ResetData() => curPercent = nextPercent = playSpeed = 0;
@@ -68,6 +82,7 @@ public sealed class LoadingView : Component
     protected override void Created()
     {
         Instance = this;
+        resUpdater = Owner.Get<ResUpdater>() ?? throw new InvalidOperationException($"{Name} needs a ResUpdater beside its LoadingView.");
         maxProWidth = UiRect.BoundsOf(fillRect.Owner.Parent).Width;
         ShowBar(0, BarHeight);
     }

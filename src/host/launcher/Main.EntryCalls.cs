@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace App;
 
-// The game-logic module: how it is loaded, and how its entry type is called.
+// The game-logic module: how its entry type is called.
 public sealed partial class Main
 {
     /// <summary>The full name of the module's entry type.</summary>

@@ -1,0 +1,125 @@
+using System.Collections;
+using ombrel;
+
+namespace App;
+
+// How the game-logic module gets from its bundle into the process.
+public sealed partial class Main
+{
+    internal const string ModuleAddress = "Data/HotFixDll/HotFix.dll.bytes";
+
+    /// <summary>The pre-compiled libraries whose generic code the module uses, in the order of their loading.</summary>
+    internal static readonly string[] MetadataAddresses =
+    [
+        "Data/HotFixDll/mscorlib.dll.bytes",
+        "Data/HotFixDll/System.dll.bytes",
+        "Data/HotFixDll/System.Core.dll.bytes",
+        "Data/HotFixDll/Depend.dll.bytes",
+        "Data/HotFixDll/System.Threading.Tasks.dll.bytes",
+        "Data/HotFixDll/Gangway.Engine.dll.bytes",
+        "Data/HotFixDll/Google.Protobuf.dll.bytes",
+        "Data/HotFixDll/System.Text.Json.dll.bytes",
+    ];
+
+    // Why this attempt has failed. Once it is set, the remaining steps do nothing.
+    private string? loadFailure;
+
+    private IEnumerator LoadHotFixAssembly()
+    {
+        loadFailure = null;
+        yield return VerifyCodeBundles();
+        yield return LoadMetadataForAOTAssembly();
+        if (loadFailure is null)
+        {
+            Logger.Log("开始加载hotfix");
+            yield return UseImage(ModuleAddress, TakeModule);
+        }
+
+        OnHotFixLoaded();
+    }
+
+    /// <summary>A downloaded file is otherwise trusted by its size. One that is damaged is deleted here, and fetched by the load.</summary>
+    private IEnumerator VerifyCodeBundles()
+    {
+        foreach (var address in MetadataAddresses.Append(ModuleAddress).DistinctBy(BundleOf))
+        {
+            var check = Assets.VerifyAsync(address);
+            yield return check;
+            if (check.result != Request.Result.Success)
+                loadFailure ??= $"{address}: {check.error}";
+        }
+    }
+
+    private static ManifestBundle? BundleOf(string address) =>
+        Assets.TryGetAsset(ref address, out var asset) ? asset.manifest.bundles[asset.bundle] : null;
+
+    private IEnumerator LoadMetadataForAOTAssembly()
+    {
+        // An image that the loader rejects is no reason to stop.
+        foreach (var address in MetadataAddresses.TakeWhile(_ => loadFailure is null))
+            yield return UseImage(address, image => CodeModules.AcceptMetadata(image));
+    }
+
+    private IEnumerator UseImage(string address, Action<byte[]> use)
+    {
+        var request = Asset.LoadAsync(address, typeof(TextFile));
+        try
+        {
+            yield return request;
+            if (request is { result: Request.Result.Success, asset: TextFile image })
+                use(image.Bytes);
+            else
+                loadFailure = $"{address}: {request?.error ?? "no manifest lists it"}";
+        }
+        finally
+        {
+            request?.Release();
+        }
+    }
+
+    private void TakeModule(byte[] image)
+    {
+        Logger.Log("完成加载hotfix");
+        try
+        {
+            m_gameAss = Game.Current.Modules.Load(image);
+        }
+        catch (Exception error) when (error is BadImageFormatException or FileLoadException)
+        {
+            loadFailure = $"{ModuleAddress}: {error.Message}";
+        }
+
+        Logger.Log("Release dll");
+    }
+
+    private void OnHotFixLoaded()
+    {
+        if (loadFailure is not null)
+        {
+            Logger.LogE(loadFailure);
+            Logger.LogE("dll un load");
+        }
+        else if (TryStartModule())
+        {
+            JumpToState(State.InitConfig);
+            return;
+        }
+
+        LoadingView.Instance?.resUpdater.OfferRetry(ResUpdater.StartFailedTip, "", () => Run(LoadHotFixAssembly()));
+    }
+
+    private bool TryStartModule()
+    {
+        try
+        {
+            InvokeMethod("StartHotFix");
+            return true;
+        }
+        catch (Exception error)
+        {
+            GameConsole.Exception(error);
+            m_gameAss = null;
+            return false;
+        }
+    }
+}

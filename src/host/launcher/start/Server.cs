@@ -1,0 +1,8 @@
+namespace App;
+
+public sealed class Server
+{
+    public string? Name;
+    public string? Url;
+    public int AreaId;
+}
