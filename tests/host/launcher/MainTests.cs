@@ -1,0 +1,103 @@
+using App;
+using ct;
+
+namespace Gangway.Tests;
+
+public sealed class MainTests : LauncherTest
+{
+    [Fact]
+    public void The_launcher_walks_through_every_state_into_the_module()
+    {
+        Launch();
+        Assert.Equal(0u, Main.Instance.GetMsgIdByName("Hello"));
+        game.StepFrames(2);
+        Assert.Equal(["EnterGame", "InitAssets"], States);
+
+        Assert.Equal("v1", RunningModule());
+        game.StepFrames(2);
+
+        Assert.Equal(["EnterGame", "InitAssets", "GetStartInfo", "PatchHotUpdate", "InitHotFix", "InitConfig", "InitApp", "StartApp"], States);
+        Assert.Equal(["v1: StartHotFix", "v1: InitConfig", "v1: InitApp"], game.Lines.Where(line => line.StartsWith("v1", StringComparison.Ordinal)));
+        Assert.True(GaData.Instance is { PkgVersion: "1.0.0", AppVersion: "1.0.0", ChannelId: "110001", OSType: "0", SubVersion: 1 });
+        Assert.True(game.Engine.FrameRate == 60 && game.Device.KeepAwake);
+        Assert.Equal("100%", game.TextOf("Percent"));
+        Assert.Equal(5u, Main.Instance.GetMsgIdByName("Hello"));
+        Assert.Contains("Nope", Assert.Throws<MissingMethodException>(() => Main.Instance.InvokeMethod("Nope")).Message);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_restart_tears_down_what_was_kept_alive_and_runs_a_module_published_meanwhile()
+    {
+        Launch();
+        RunningModule();
+        var (launcher, driver, data, service) = (Main.Instance, game.Find("ombrel"), GaData.Instance, Logger.Instance);
+        Offer(subVersion: 2);
+        game.ClearLog();
+
+        launcher.RestartApp();
+
+        Assert.Equal("v2", RunningModule());
+        Assert.False(launcher.IsLive || service.IsLive);
+        Assert.True(driver.IsLive && data == GaData.Instance);
+        Assert.Superset(new HashSet<string> { "destroy Main", "destroy Boot", "destroy Logger", "v1: OnDestroy" }, game.Lines.ToHashSet());
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData("garbage", "HotFix.dll.bytes")]
+    [InlineData("no type", "no type HotFix.Program")]
+    [InlineData("no method", "method StartHotFix")]
+    [InlineData("no asset", "no manifest lists it")]
+    public void A_module_that_will_not_load_is_explained_and_offers_retry_or_quit(string fault, string explanation)
+    {
+        Install(fault == "garbage" ? [1, 2, 3] : TestModule.Build("v1", fault == "no type" ? "Other" : "HotFix.Program", "StartHotFix"));
+        if (fault == "no asset")
+            content.Bundle(TestModule.Bundle, Main.MetadataAddresses, "base").Pack(streaming: game.Folders.Streaming);
+        Launch();
+
+        StepUntilShown(Tip);
+        game.Click($"{Tip}/Confirm");
+        StepUntilShown(Tip);
+        game.Click($"{Tip}/Cancel");
+
+        Assert.Equal("InitHotFix", States[^1]);
+        Assert.Equal(2, game.Errors.Count(line => line.Contains(explanation, StringComparison.Ordinal)));
+        Assert.True(game.Engine.IsQuitting);
+    }
+
+    [Fact]
+    public void Downloaded_code_is_checked_before_every_load_and_fetched_again_when_it_was_changed()
+    {
+        Offer(subVersion: 2);
+        Launch();
+        RunningModule();
+
+        // Nothing reads the lead-in, so only the hash can tell.
+        var file = content.FileOf(TestModule.Bundle);
+        using (var bundle = File.Open(ombrel.Assets.GetDownloadDataPath(file), FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+            bundle.Write("tampered"u8);
+        cdn.ClearRequests();
+        Launch();
+
+        Assert.Equal("v2", RunningModule());
+        Assert.Equal([file], cdn.RequestedFiles);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_watermark_shows_only_in_a_package_that_allows_it(bool allowed)
+    {
+        game.WriteBuiltIn("GameApp.json", allowed ? """{ "ShowWater": true }""" : "{}");
+        Launch();
+        game.Step();
+
+        Main.Instance.ShowWaterName("ab");
+
+        Assert.Equal(allowed, game.Stage.Find("Water") is not null);
+        Assert.All(Main.Instance.Owner.FindAll<CtText>(), row => Assert.Equal(Enumerable.Repeat("ab", 23), row.Text.Split("      ")));
+        Main.Instance.HideWaterName();
+        Assert.Null(game.Stage.Find("Water"));
+    }
+}

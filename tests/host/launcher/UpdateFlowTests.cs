@@ -1,0 +1,164 @@
+using System.Text.Json.Nodes;
+using ombrel;
+
+namespace Gangway.Tests;
+
+public sealed class UpdateFlowTests : LauncherTest
+{
+    private const string Question = "PatchUpdateDlg/Question";
+    private const string RetryPanel = "PatchUpdateDlg/Retry";
+
+    private string SavedVersions => Path.Combine(game.Folders.Persistent, "Bundles", Versions.Filename);
+
+    [Fact]
+    public void A_large_update_is_asked_about_and_shows_its_figures()
+    {
+        content.File("Music/a.bytes", new byte[2 << 20]).Bundle("music", ["Music"], "base", raw: true);
+        Offer(subVersion: 2, warningSize: 2);
+        cdn.Misbehave(Fault.StallHalfway, content.FileOf("Music/a.bytes"));
+        Launch();
+
+        StepUntilShown(Question);
+        Assert.Equal("您的客户端版本过低，需要下载更新，更新大小2.00 M。请问是否下载。", game.TextOf($"{Question}/Text"));
+        Assert.Single(cdn.Requests);
+        game.Click($"{Question}/Confirm");
+        game.StepUntil(() => game.TextOf("Percent") == "50%");
+        Assert.Equal("1.00 M/2.00 M", game.TextOf("Download/Fetched") + game.TextOf("Download/Total"));
+        cdn.Behave();
+
+        Assert.Equal("v2", RunningModule());
+        Assert.Null(game.Stage.Find("Footer/Download"));
+    }
+
+    [Theory]
+    [InlineData(0, true, RetryPanel)]
+    [InlineData(1000, true, RetryPanel)]
+    [InlineData(0, false, Tip)]
+    public void A_failed_download_commits_nothing_and_its_retry_finishes_the_update(int warningSize, bool hasDialog, string retryPanel)
+    {
+        if (!hasDialog)
+            Unlink("patchUpdateDlg");
+        Offer(subVersion: 2, warningSize);
+        cdn.Misbehave(Fault.ErrorPage, content.FileOf(TestModule.Bundle));
+        Launch();
+        if (warningSize == 0 && hasDialog)
+        {
+            StepUntilShown(Question);
+            game.Click($"{Question}/Confirm");
+        }
+
+        StepUntilShown(retryPanel);
+        game.StepFrames(10);
+        Assert.Contains("ombrel download error:Failed to download 1 files.", game.Errors);
+        Assert.True(States[^1] == "PatchHotUpdate" && !File.Exists(SavedVersions) && game.Stage.Find(Question) is null);
+
+        cdn.Behave();
+        game.Click($"{retryPanel}/Confirm");
+        Assert.Equal("v2", RunningModule());
+    }
+
+    [Theory]
+    [InlineData("manifest")]
+    [InlineData("save")]
+    public void A_failure_before_or_after_the_download_waits_for_a_retry(string stage)
+    {
+        Offer(subVersion: 2);
+        var obstacle = Directory.CreateDirectory(SavedVersions + ".tmp");
+        if (stage == "manifest")
+            cdn.Misbehave(Fault.ErrorPage);
+        Launch();
+
+        StepUntilShown(Tip);
+        Assert.Equal(("更新失败，是否重试？", 1), (game.TextOf($"{Tip}/Text"), Assets.Versions.SubVersion));
+        cdn.Behave();
+        obstacle.Delete();
+        game.Click($"{Tip}/Confirm");
+
+        Assert.Equal("v2", RunningModule());
+    }
+
+    [Fact]
+    public void A_scene_without_a_toast_retries_by_itself()
+    {
+        Unlink("_startToast");
+        Offer(subVersion: 2);
+        cdn.Misbehave(Fault.ErrorPage);
+        Launch();
+        game.StepUntil(() => game.Lines.Exists(line => line.StartsWith("version2 request failed: ", StringComparison.Ordinal)));
+
+        cdn.Behave();
+        game.Step(5);
+
+        Assert.Equal("v2", RunningModule());
+    }
+
+    [Fact]
+    public void A_rollback_is_applied_and_removes_the_newer_files_but_never_goes_below_the_package()
+    {
+        Offer(subVersion: 3);
+        Launch();
+        RunningModule();
+        var newer = Assets.GetDownloadDataPath(content.FileOf(TestModule.Bundle));
+        game.Engine.Preferences.Set("volume", 3);
+
+        Offer(subVersion: 2);
+        Launch();
+        Assert.Equal("v2", RunningModule());
+        Assert.False(File.Exists(newer));
+
+        Offer(subVersion: 0);
+        Launch();
+        Assert.Equal("v2", RunningModule());
+        Assert.Contains("Can Not Update : 1000000 -- 10000000000 -- 10000000002", game.Lines);
+        Assert.Equal(3, game.Engine.Preferences.GetNumber("volume"));
+    }
+
+    [Theory]
+    [InlineData(1, true, "v2")]
+    [InlineData(1, false, "v1")]
+    [InlineData(3, true, "v1")]
+    public void The_policy_and_the_package_switch_decide_and_a_missing_URL_keeps_the_built_in_one(int type, bool hotUpdate, string module)
+    {
+        game.WriteBuiltIn("GameApp.json", hotUpdate ? """{ "OpenHotUpdate": true }""" : "{}");
+        Offer(subVersion: 2);
+        startInfo.OfferPolicy(new { type, versions_json = JsonNode.Parse(content.VersionsJson), warning_size = 1 });
+        Launch();
+
+        Assert.Equal(module, RunningModule());
+    }
+
+    [Fact]
+    public void An_on_demand_group_is_updated_only_when_the_player_has_some_of_it()
+    {
+        content.Group("owned", DeliveryMode.OnDemand).Group("unowned", DeliveryMode.OnDemand)
+            .File("A/a.txt", "a").Bundle("a.bundle", ["A"], "owned").Pack(streaming: game.Folders.Streaming);
+        content.File("B/b.txt", "b").Bundle("b.bundle", ["B"], "owned").File("C/c.txt", "c").Bundle("c.bundle", ["C"], "unowned");
+        Offer(subVersion: 2);
+        Launch();
+
+        RunningModule();
+
+        Assert.True(Assets.IsDownloaded("B/b.txt"));
+        Assert.False(Assets.IsDownloaded("C/c.txt"));
+    }
+
+    [Theory]
+    [InlineData("https://example.com/get?a=1&b=$(x)", true)]
+    [InlineData("", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("/bin/sh", false)]
+    [InlineData(@"\\host\share\setup.exe", false)]
+    public void A_new_package_ends_the_start_on_its_dialog_which_opens_only_a_page(string url, bool opens)
+    {
+        startInfo.OfferPolicy(new { type = 2, url });
+        Launch();
+
+        StepUntilShown("TotalUpdateDlg");
+        game.Click("TotalUpdateDlg/Panel/Confirm");
+
+        Assert.Equal(opens ? [url] : [], game.Device.OpenedUrls);
+        Assert.Equal(opens ? null : "更新异常，请联系客服", game.Stage.Find("Toast/Text")?.Get<Label>()!.Text);
+        game.Click("TotalUpdateDlg/Panel/Cancel");
+        Assert.True(game.Engine.IsQuitting && States[^1] == "PatchHotUpdate");
+    }
+}

@@ -1,0 +1,55 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using App;
+
+namespace Gangway.Tests;
+
+/// <summary>The smallest game-logic module, as a real image: each entry method writes "tag: method", and answers the launcher.</summary>
+public static class TestModule
+{
+    public const string Bundle = "code.bundle";
+
+    /// <param name="without">An entry method to leave out.</param>
+    public static byte[] Build(string tag, string typeName = "HotFix.Program", string? without = null)
+    {
+        var assembly = new PersistedAssemblyBuilder(new AssemblyName("HotFix"), typeof(object).Assembly);
+        var type = assembly.DefineDynamicModule("HotFix").DefineType(typeName, TypeAttributes.Public);
+        (string Name, string? Answer)[] entries =
+        [
+            ("StartHotFix", null), ("InitConfig", nameof(Main.JumpToInitApp)), ("InitApp", nameof(Main.JumpToStartApp)),
+            ("OnDestroy", null), ("OnHeatBeat", null),
+        ];
+        foreach (var (name, answer) in entries.Where(entry => entry.Name != without))
+        {
+            var code = type.DefineMethod(name, MethodAttributes.Public | MethodAttributes.Static).GetILGenerator();
+            code.Emit(OpCodes.Ldstr, $"{tag}: {name}");
+            code.Emit(OpCodes.Call, typeof(GameConsole).GetMethod(nameof(GameConsole.Info))!);
+            if (answer is not null)
+            {
+                code.Emit(OpCodes.Call, typeof(MonoSingleton<Main>).GetProperty(nameof(Main.Instance))!.GetMethod!);
+                code.Emit(OpCodes.Callvirt, typeof(Main).GetMethod(answer)!);
+            }
+
+            code.Emit(OpCodes.Ret);
+        }
+
+        // A message's id is the length of its name.
+        var id = type.DefineMethod("GetMsgIdByName", MethodAttributes.Public | MethodAttributes.Static, typeof(uint), [typeof(string)]).GetILGenerator();
+        id.Emit(OpCodes.Ldarg_0);
+        id.Emit(OpCodes.Callvirt, typeof(string).GetProperty(nameof(string.Length))!.GetMethod!);
+        id.Emit(OpCodes.Ret);
+
+        type.CreateType();
+        using var image = new MemoryStream();
+        assembly.Save(image);
+        return image.ToArray();
+    }
+
+    /// <summary>Adds or replaces the module, with metadata images that the loader will reject, in the install-time group "base".</summary>
+    public static TestContent Module(this TestContent content, byte[] image)
+    {
+        foreach (var address in Main.MetadataAddresses)
+            content.File(address, "not an image");
+        return content.File(Main.ModuleAddress, image).Group("base").Bundle(Bundle, ["Data/HotFixDll"], "base");
+    }
+}
