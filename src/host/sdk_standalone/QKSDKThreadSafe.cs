@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace QKSDK;
 
-/// <summary>The standalone back end's settings and login state. Any thread may ask for the instance; its fields are the main thread's.</summary>
+/// <summary>The back end's settings and login state. Any thread may ask for the instance; its fields are the main thread's.</summary>
 public sealed class QKSDKThreadSafe
 {
     internal const string ConfigFile = "sdk/sdk_config.properties";

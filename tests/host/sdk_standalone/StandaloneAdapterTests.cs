@@ -59,7 +59,8 @@ public sealed class StandaloneAdapterTests : StandaloneTest
             string.Join(' ', products[1].EnumerateObject().Select(member => member.Name)));
         Assert.Equal(["800", "2800"], products.EnumerateArray().Select(product => product.GetProperty("price").GetString()));
         Assert.Equal(
-            """{"appId":"10100078","humeChannel":"","appKey":"abc123","channelId":"410004"}""", adapter.CallString("tool", "getChannelInfo", "{}"));
+            """{"appId":"10100078","humeChannel":"","appKey":"abc123","channelId":"410004"}""",
+            adapter.CallString("tool", "getChannelInfo", "{}"));
         Assert.Equal(27, JsonElement.Parse(adapter.CallString("tool", "getDeviceInfo", "{}")!).GetPropertyCount());
         Assert.Equal(12, JsonElement.Parse(adapter.CallString("analytics", "getTrackingInfo", "{}")!).GetPropertyCount());
         Assert.Equal("", adapter.CallString("tool", "getTrackingInfo", "{}"));

@@ -23,7 +23,8 @@ public sealed class StandaloneLoginTests : StandaloneTest
         // Both digests were worked out with md5sum.
         Assert.Equal(
             [
-                (DemoLogin, """{"account":"\u963F\u4E91","password":"5fc13b67cca395687a6077ae9ac8b8aa","game_id":"10100327","channel_id":"310019"}"""),
+                (DemoLogin,
+                    """{"account":"\u963F\u4E91","password":"5fc13b67cca395687a6077ae9ac8b8aa","game_id":"10100327","channel_id":"310019"}"""),
                 (SdkLogin, """{"appId":"10100327","channelId":"310019","packageId":"0","timestamp":"1893553445","extension":"""
                     + $$"""
                       "{\"uid\":\"\\u4e91-7\"}","sdkExtension":"{{Device}}","sign":"aca1c0b4cf92cffe0e5238ada181e8dc"}
@@ -139,14 +140,16 @@ public sealed class StandaloneLoginTests : StandaloneTest
         const string Key = "0123456789abcdef0123456789abcdef";
         var urls = typeof(Tools.SdkUrls).GetFields().ToDictionary(field => field.Name, _ => "https://unused.example");
         (urls["chinaServer"], urls["demoServer"]) = (sdkServer.Url, demoServer.Url);
-        File.WriteAllText(game.ScratchPath("sdk.json"), ObjectJson.Write(new { QK_APPID = "10155", QK_CHANNEL_ID = "77", QK_APPKEY = Key, urls }));
-        Assert.Equal(0, Tools.Program.Main(["sdk-config", "--settings", game.ScratchPath("sdk.json"), "--streaming", game.Folders.Streaming]));
+        var settings = game.ScratchPath("sdk.json");
+        File.WriteAllText(settings, ObjectJson.Write(new { QK_APPID = "10155", QK_CHANNEL_ID = "77", QK_APPKEY = Key, urls }));
+        Assert.Equal(0, Tools.Program.Main(["sdk-config", "--settings", settings, "--streaming", game.Folders.Streaming]));
 
         Call("login");
         ClickAndFinish(LogIn);
 
         Assert.Equal([$"platform.login {replies[SdkLogin]}"], results);
         Assert.StartsWith("""{"appId":"10155","channelId":"77",""", requests.Last().Body);
-        Assert.Equal($"a=1b=2{Key}", new SceneObject("").Add<LoginGroup>().ConvertSortedDictionaryToString(new() { ["b"] = "2", ["a"] = "1" }));
+        var panel = new SceneObject("Twin").Add<LoginGroup>();
+        Assert.Equal($"a=1b=2{Key}", panel.ConvertSortedDictionaryToString(new() { ["b"] = "2", ["a"] = "1" }));
     }
 }

@@ -6,7 +6,8 @@ namespace Gangway.Tests;
 public sealed class StandalonePayTests : StandaloneTest
 {
     private const string Buy = "PayPanel/BtnBuy";
-    private const string Card = """{"productName":"月卡","price":1999,"productDesc":"三十天","productId":"card.1","notifyUrl":"https://game.example/paid"}""";
+    private const string Card =
+        """{"productName":"月卡","price":1999,"productDesc":"三十天","productId":"card.1","notifyUrl":"https://game.example/paid"}""";
 
     // The digest was worked out with md5sum.
     private const string Order =

@@ -20,7 +20,8 @@ public abstract class StandaloneTest : GameTest
 
     /// <summary>The "sdkExtension" as it stands in a body.</summary>
     protected const string Device =
-        """{\"deviceId\":\"test-device\",\"appVersion\":\"2.13.0\",\"appVersionCode\":\"213001\",\"osType\":\"PC\",\"cpsid\":\"\",\"sdkVersion\":\"2.13.0\"}""";
+        """{\"deviceId\":\"test-device\",\"appVersion\":\"2.13.0\",\"appVersionCode\":\"213001\","""
+        + """\"osType\":\"PC\",\"cpsid\":\"\",\"sdkVersion\":\"2.13.0\"}""";
 
     protected readonly QKSDKStandalone adapter = new();
     protected readonly LoopbackServer sdkServer;
@@ -43,7 +44,9 @@ public abstract class StandaloneTest : GameTest
         sdkServer = new LoopbackServer(context => AnswerAsync("sdk", context));
         demoServer = new LoopbackServer(context => AnswerAsync("demo", context));
         game.InstallSampleResources();
-        WriteSdkFile("sdk_config.properties", $"QK_COMMON_APPID=10100327\nQK_Store_Channel=310019\nQK_APPKEY={AppKey}\nQK_SERVER_URL={sdkServer.Url}");
+        WriteSdkFile(
+            "sdk_config.properties",
+            $"QK_COMMON_APPID=10100327\nQK_Store_Channel=310019\nQK_APPKEY={AppKey}\nQK_SERVER_URL={sdkServer.Url}");
         WriteSdkFile("sdk_params.json", $$"""{ "mainBody": { "services": { "demoDomain": { "mockHostUrl": "{{demoServer.Url}} " } } } }""");
         QKPlatform.GetInstance().qkNativeCallback = (module, func, result) => results.Add($"{module}.{func} {result}");
     }
@@ -64,7 +67,7 @@ public abstract class StandaloneTest : GameTest
         $$"""platform.{{func}} {"code":{{code}},"data":{{ObjectJson.Write(data)}},"message":{{ObjectJson.Write(message)}}}""";
 
     protected void WriteSdkFile(string name, string text) =>
-        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(game.Folders.Streaming, "sdk")).FullName, name), '\uFEFF' + text);
+        AtomicFile.Write(Path.Combine(game.Folders.Streaming, "sdk", name), '\uFEFF' + text);
 
     protected void Call(string func, string parameters = "{}")
     {

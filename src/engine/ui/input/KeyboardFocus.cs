@@ -73,7 +73,8 @@ internal sealed class KeyboardFocus
 
     private void Advance(bool backwards)
     {
-        var stops = Game.Current.Stage.ActiveObjects().SelectMany(each => each.Components).OfType<IFocusTarget>().Where(IsReachable).ToList();
+        var stops = Game.Current.Stage.ActiveObjects()
+            .SelectMany(each => each.Components).OfType<IFocusTarget>().Where(IsReachable).ToList();
         if (backwards)
             stops.Reverse();
         if (stops.Count > 0)

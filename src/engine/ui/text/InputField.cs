@@ -205,5 +205,6 @@ public sealed class InputField : Graphic, IFocusTarget
     private float WidthOf(string text) => Font.MeasureText(Masked(text));
 
     /// <summary>The line's box between two distances from the start of the text.</summary>
-    private Rect Stretch(float from, float to) => new(View.X - scroll + from, View.Center.Y - (0.65f * FontSize), to - from, 1.3f * FontSize);
+    private Rect Stretch(float from, float to) =>
+        new(View.X - scroll + from, View.Center.Y - (0.65f * FontSize), to - from, 1.3f * FontSize);
 }

@@ -66,8 +66,10 @@ public class Label : Graphic
 
     private List<string> BreakLines()
     {
-        var (width, measure) = (Wrap ? Bounds.Width : float.PositiveInfinity, (Func<string, float>)(text => Font.MeasureText(text)));
-        var broken = LineBreaker.Break(Text, width, measure);
-        return Truncate ? LineBreaker.Truncate(broken, Math.Max(1, (int)(Bounds.Height / (FontSize * LineHeight))), width, measure) : broken;
+        var width = Wrap ? Bounds.Width : float.PositiveInfinity;
+        var room = Truncate ? Math.Max(1, (int)(Bounds.Height / (FontSize * LineHeight))) : int.MaxValue;
+        return LineBreaker.Truncate(LineBreaker.Break(Text, width, Measure), room, width, Measure);
+
+        float Measure(string text) => Font.MeasureText(text);
     }
 }

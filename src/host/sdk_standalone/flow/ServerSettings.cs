@@ -1,6 +1,6 @@
 namespace QKSDK;
 
-/// <summary>All that a login or a payment needs of the configuration, so that one that lacks something fails before it sends anything.</summary>
+/// <summary>All the settings of a login or a payment, so that a missing one fails it before anything is sent.</summary>
 internal sealed class ServerSettings
 {
     private const string ParamsFile = "sdk/sdk_params.json";

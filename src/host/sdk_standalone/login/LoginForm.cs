@@ -61,7 +61,8 @@ public abstract class LoginForm : StandalonePanel
             ["extension"] = CompactJson.Write(new Dictionary<string, string> { ["uid"] = uid }),
             ["sdkExtension"] = settings.DeviceRecord,
         };
-        return new ServerPost($"{settings.SdkServer}/lumbra/login", Signature.SignedBody(members, settings.AppKey), Conclude) { IsLogged = true };
+        var body = Signature.SignedBody(members, settings.AppKey);
+        return new ServerPost($"{settings.SdkServer}/lumbra/login", body, Conclude) { IsLogged = true };
     }
 
     private BridgeResult Conclude(JsonRecordReader reply)
