@@ -46,7 +46,7 @@ public static class Secrets
         if (!NamesSecret(text.AsSpan(nameStart..at)))
             return default;
         if (text.AsSpan(at).StartsWith('='))
-            return (at + 1, Find(text, at + 1, "&#\"\\ \t\r\n"));
+            return (at + 1, QueryValueEnd(text, at + 1));
 
         var quote = Quote.At(text, at);
         var colon = SkipBlanks(text, at + quote.Length);
@@ -58,6 +58,19 @@ public static class Secrets
         || name.Contains("secret", AnyCase) || name.Contains("signature", AnyCase)
         || name.EndsWith("key", AnyCase) || name.EndsWith("keys", AnyCase)
         || (name.EndsWith("sign", AnyCase) && (name.Length == 4 || name[^4] == 'S' || !char.IsAsciiLetter(name[^5])));
+
+    private static int QueryValueEnd(string text, int at)
+    {
+        while (true)
+        {
+            // Inside JSON, the value may hold escapes; only an escaped quotation mark or ampersand ends it.
+            at = Find(text, at, "&#\"\\ \t\r\n");
+            var next = Quote.At(text, at);
+            if (next is not { Backslashes: > 0, Length: 0 } || text.AsSpan(at + next.Backslashes).StartsWith("u0026"))
+                return at;
+            at += next.Backslashes;
+        }
+    }
 
     private static (int, int) UrlPassword(string text, int start)
     {

@@ -29,7 +29,9 @@ public sealed class JsonTextTests
             ["a"] = (1, 2),
         };
 
-        Assert.Equal("""{"z":[null,true,"c",18446744073709551615,-1,0.1,0.1,1.5,"NaN"],"7":"Monday","a":"(1, 2)"}""", CompactJson.Write(map));
+        Assert.Equal(
+            """{"z":[null,true,"c",18446744073709551615,-1,0.1,0.1,1.5,"NaN"],"7":"Monday","a":"(1, 2)"}""",
+            CompactJson.Write(map));
     }
 
     [Fact]

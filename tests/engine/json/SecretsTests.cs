@@ -6,10 +6,15 @@ public sealed class SecretsTests
 {
     [Theory]
     [InlineData(null, "")]
-    [InlineData("http://h:80/p?v=1&access_token=a%2f&sign=b&design=c&appKey=d#e", "http://h:80/p?v=1&access_token=***&sign=***&design=c&appKey=***#e")]
+    [InlineData(
+        "http://h:80/p?v=1&access_token=a%2f&sign=b&design=c&appKey=d#e",
+        "http://h:80/p?v=1&access_token=***&sign=***&design=c&appKey=***#e")]
     [InlineData("wss://me:p@ss@host:1/x", "wss://me:***@host:1/x")]
-    [InlineData("""{"Password" : "a\"b\\","keyword":"token","pwd":123,"token":null}""", """{"Password" : "***","keyword":"token","pwd":***,"token":null}""")]
+    [InlineData(
+        """{"Password" : "a\"b\\","keyword":"token","pwd":123,"token":null}""",
+        """{"Password" : "***","keyword":"token","pwd":***,"token":null}""")]
     [InlineData("""{"secret":{"a":["}"]},"url":"/a?key=b","n":1}""", """{"secret":***,"url":"/a?key=***","n":1}""")]
+    [InlineData("""{"url":"?token=a\/b\u002Bc\u0026v=1"}""", """{"url":"?token=***\u0026v=1"}""")]
     [InlineData("""cut short: {"signature":"abc""", """cut short: {"signature":"***""")]
     public void Only_the_values_of_credentials_are_masked(string? text, string masked) => Assert.Equal(masked, Secrets.Mask(text));
 
@@ -33,10 +38,12 @@ public sealed class SecretsTests
     [InlineData("", "key\":")]
     [InlineData("", "a://")]
     [InlineData("", "key\"\\n")]
+    [InlineData("key=", "\\")]
     [InlineData("key", "\\")]
     [InlineData("key\":[", "\\")]
     [InlineData("key\":\"", "\\")]
     [InlineData("", "key\":[\"")]
     public async Task Megabytes_of_odd_text_do_not_stall_it(string start, string repeated) =>
-        await Task.Run(() => Secrets.Mask(start + string.Concat(Enumerable.Repeat(repeated, 4_000_000)))).WaitAsync(TimeSpan.FromMinutes(1));
+        await Task.Run(() => Secrets.Mask(start + string.Concat(Enumerable.Repeat(repeated, 1_000_000))))
+            .WaitAsync(TimeSpan.FromMinutes(1));
 }

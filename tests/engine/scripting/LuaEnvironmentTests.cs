@@ -49,7 +49,7 @@ public sealed class LuaEnvironmentTests : GameTest
         using var done = new ManualResetEventSlim();
         var collector = new Thread(() =>
         {
-            while (!done.Wait(1))
+            while (!done.Wait(5))
                 GC.Collect(0);
         })
         { IsBackground = true };

@@ -21,6 +21,9 @@ internal sealed class LuaStack
     // Lua holds only their addresses, which would not keep them alive.
     private readonly List<NativeFunction> natives = [];
 
+    // KeraLua never frees the wrapper that it makes for a coroutine, so ours serve every coroutine that gets the same address.
+    private readonly Dictionary<nint, Lua> states = [];
+
     public LuaStack(LuaEnvironment environment, Lua lua)
     {
         this.environment = environment;
@@ -44,7 +47,7 @@ internal sealed class LuaStack
     /// <summary>A function for Lua that returns true and the results of the work, or false and the text of its exception.</summary>
     public NativeFunction Expose(Func<object?[], object?[]> work) => Keep(handle =>
     {
-        var state = Lua.FromIntPtr(handle);
+        var state = StateAt(handle);
         try
         {
             var results = work(ReadAbove(state, 0));
@@ -137,11 +140,13 @@ internal sealed class LuaStack
     private int Forget(nint handle)
     {
         // The object may have been given a new userdata while this one waited to be finalized.
-        var address = Lua.FromIntPtr(handle).ToUserData(1);
+        var address = StateAt(handle).ToUserData(1);
         if (objects.Remove(address, out var value) && addresses.GetValueOrDefault(value) == address)
             addresses.Remove(value);
         return 0;
     }
+
+    private Lua StateAt(nint handle) => states.GetValueOrDefault(handle) ?? (states[handle] = Lua.FromIntPtr(handle));
 
     private NativeFunction Keep(NativeFunction native)
     {

@@ -44,7 +44,10 @@ internal readonly struct AesTables(byte[] key) : IBlockCipher
         var state = SwapWordOrder(block).AsUInt32() ^ Vector128.Create(rk);
         var (a, b, c, d) = (state[0], state[1], state[2], state[3]);
         for (var at = 4; at < 4 * Rounds; at += 4)
-            (a, b, c, d) = (Mix(a, b, c, d) ^ rk[at], Mix(b, c, d, a) ^ rk[at + 1], Mix(c, d, a, b) ^ rk[at + 2], Mix(d, a, b, c) ^ rk[at + 3]);
+        {
+            (a, b, c, d) = (Mix(a, b, c, d), Mix(b, c, d, a), Mix(c, d, a, b), Mix(d, a, b, c));
+            (a, b, c, d) = (a ^ rk[at], b ^ rk[at + 1], c ^ rk[at + 2], d ^ rk[at + 3]);
+        }
 
         state = Vector128.Create(Substitute(a, b, c, d), Substitute(b, c, d, a), Substitute(c, d, a, b), Substitute(d, a, b, c));
         return SwapWordOrder((state ^ Vector128.Create(rk, 4 * Rounds)).AsByte());
@@ -62,7 +65,8 @@ internal readonly struct AesTables(byte[] key) : IBlockCipher
     private static uint Substitute(uint a, uint b, uint c, uint d) =>
         Word(SBox[a >> 24], SBox[(byte)(b >> 16)], SBox[(byte)(c >> 8)], SBox[(byte)d]);
 
-    private static uint Word(int first, int second, int third, int fourth) => (uint)((first << 24) | (second << 16) | (third << 8) | fourth);
+    private static uint Word(int first, int second, int third, int fourth) =>
+        (uint)((first << 24) | (second << 16) | (third << 8) | fourth);
 
     private static uint[] RoundTable(int row) =>
         Array.ConvertAll(SBox, value => BitOperations.RotateRight(Word(Twice(value), value, value, Twice(value) ^ value), 8 * row));
