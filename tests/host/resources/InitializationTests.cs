@@ -1,0 +1,140 @@
+using System.Collections;
+using ombrel;
+using static ombrel.PlayerAssetsSplitMode;
+
+namespace Gangway.Tests;
+
+public sealed class InitializationTests : ResourceTest
+{
+    private static Preferences Preferences => Game.Current.Preferences;
+
+    private static string SavedRecord => Assets.GetDownloadDataPath(Versions.Filename);
+
+    [Fact]
+    public void It_runs_once_applies_the_configuration_and_calls_every_caller_back()
+    {
+        content.Player.searchPaths = ["Nowhere", "Data"];
+        content.Player.preloadAssets = [new() { path = "greeting.txt", type = "TextFile" }, new() { path = Shared, type = "Unknown" }];
+        Install(IncludeAllAssets);
+        var settings = Assets.GetPlayerDataPath(PlayerAssets.Filename);
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"preloadAssets\":[", """ "preloadAssets":[{"path":"lost","type":"TextFile"},"""));
+        var calls = 0;
+
+        Assets.Initialize();
+        Assets.Initialize();
+        var request = Assets.InitializeAsync(_ => calls++);
+        Assert.Same(request, Assets.InitializeAsync(_ => calls++));
+        game.StepUntil(() => calls == 2);
+        Assets.InitializeAsync(_ => calls++);
+        game.StepFrames(3);
+
+        Assert.Equal((3, Request.Result.Success), (calls, request.result));
+        Assert.Single(game.Stage.KeptAlive.Roots, root => root.Name == "ombrel");
+        Assert.Equal(2, game.Lines.Count(line => line == "[ombrel] Versions: 10000000000"));
+        Assert.Equal((cdn.Url, content.Packed.GetFilename()), (Assets.DownloadURL, Assets.GetCurrentVersions()));
+        var preloaded = Assert.Single(AssetRequest.Loaded.Values);
+        Assert.Equal((Greeting, "hello 1"), (preloaded.path, TextOf(preloaded)));
+    }
+
+    [Fact]
+    public void Missing_player_data_fails_it_with_the_url() =>
+        Assert.EndsWith($"/PlayerAssets/{PlayerAssets.Filename})", Launch(Request.Result.Failed).error);
+
+    [Fact]
+    public void A_step_that_throws_fails_it()
+    {
+        static IEnumerator Broken()
+        {
+            yield return null;
+            throw new InvalidOperationException("broken");
+        }
+
+        Install();
+        InitializeRequest.customInitializer = _ => Broken();
+        Assets.Initialize();
+
+        Await(Assets.InitializeAsync(), Request.Result.Failed);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_damaged_copy_of_a_built_in_manifest_is_replaced(bool throughWebRequest)
+    {
+        Install(IncludeAllAssets);
+        if (throughWebRequest)
+            HidePlayerData();
+        Launch();
+        Damage(Assets.GetDownloadDataPath(Assets.Versions.data[0].file!), 100);
+
+        Launch();
+
+        Assert.Equal("hello 1", TextOf(Load(Greeting)));
+    }
+
+    [Fact]
+    public void Without_a_writable_data_folder_built_in_content_loads_and_an_update_fails()
+    {
+        Install(IncludeAllAssets);
+        File.WriteAllText(game.ScratchPath("a file"), "");
+        game.Folders = game.Folders with { Persistent = game.ScratchPath("a file/data") };
+
+        Launch();
+
+        Assert.Equal("hello 1", TextOf(Load(Greeting)));
+        content.File(Greeting, "hello 2");
+        FetchManifests(Publish(), Request.Result.Failed);
+    }
+
+    [Fact]
+    public void A_newer_package_wipes_the_preferences_and_the_downloads_that_it_does_not_need()
+    {
+        InstallAndLaunch();
+        content.File(Greeting, "hello 2");
+        UpdateTo(Publish());
+        Preferences.Set("volume", 3);
+
+        content.File(Greeting, "hello 3").AppVersion = "1.1.0";
+        InstallAndLaunch();
+
+        Assert.False(Preferences.Contains("volume"));
+        Assert.Same(Assets.BuiltInVersions, Assets.Versions);
+        Assert.Equal(new[] { content.FileOf("shared.bundle"), content.FileOf(Film), content.Packed.data[0].file }.Order(), Downloads);
+    }
+
+    [Theory]
+    [InlineData("torn record")]
+    [InlineData("record without manifests")]
+    [InlineData("record that names another folder")]
+    [InlineData("damaged manifest")]
+    [InlineData("missing manifest")]
+    public void A_damaged_download_gives_way_to_the_package_and_the_next_update_repairs_it(string damage)
+    {
+        content.File("Extra/a.txt", "extra 1").Group("base", manifest: "Extra").Bundle("extra.bundle", ["Extra"], "base", manifest: "Extra");
+        InstallAndLaunch(IncludeAllAssets);
+        content.File(Greeting, "hello 2").File("Extra/a.txt", "extra 2");
+        UpdateTo(Publish());
+        Preferences.Set("volume", 3);
+        var manifest = Assets.GetDownloadDataPath(Assets.Versions.data[1].file!);
+        var saved = File.ReadAllText(SavedRecord);
+        switch (damage)
+        {
+            case "torn record": File.WriteAllText(SavedRecord, saved[..50]); break;
+            case "record without manifests": File.WriteAllText(SavedRecord, "{}"); break;
+            case "record that names another folder": File.WriteAllText(SavedRecord, saved.Replace("Extra", "../Extra")); break;
+            case "damaged manifest": Damage(manifest, 100); break;
+            default: File.Delete(manifest); break;
+        }
+
+        Launch();
+        var (greeting, extra) = (Load(Greeting), Load("Extra/a.txt"));
+        Assert.Equal(("hello 1", "extra 1"), (TextOf(greeting), TextOf(extra)));
+
+        cdn.ClearRequests();
+        UpdateTo(Offered());
+
+        Assert.Equal(("hello 2", "extra 2"), (TextOf(greeting), TextOf(extra)));
+        Assert.All(cdn.RequestedFiles, file => Assert.Equal(Path.GetFileName(manifest), file));
+        Assert.Equal(3, Preferences.GetNumber("volume"));
+    }
+}

@@ -1,0 +1,132 @@
+using ombrel;
+
+namespace Gangway.Tests;
+
+public sealed class ReloadTests : ResourceTest
+{
+    [Fact]
+    public void An_update_fetches_what_changed_resumes_reloads_and_removes_what_is_stale()
+    {
+        content.File("Old/a.txt", "old").Bundle("old.bundle", ["Old"]);
+        InstallAndLaunch();
+        var (greeting, shared, film) = (Load(Greeting), Load(Shared), Await(RawAsset.LoadAsync(Film)));
+        var words = shared.asset;
+        var reloads = 0;
+        greeting.reloaded += () => reloads++;
+        film.reloaded += () => reloads++;
+        shared.reloaded += () => reloads = -100;
+        File.WriteAllText(DownloadOf("old.bundle") + ".part", "x");
+        content.File(Greeting, "hello 2").File(Film, "film two").RemoveBundle("old.bundle");
+        var target = Publish();
+        File.WriteAllText(DownloadOf(Film) + ".part", "film");
+        cdn.ClearRequests();
+
+        UpdateTo(target);
+
+        Assert.Equal(("hello 2", "film two", words, 2), (TextOf(greeting), film.text, shared.asset, reloads));
+        Assert.Equivalent(
+            new TestCdn.Hit[] { new(target.data[0].file!, null), new(content.FileOf("data.bundle"), null), new(content.FileOf(Film), 4) },
+            cdn.Requests, strict: true);
+        Assert.Equal(target.Files.Append(Versions.Filename).Order(), Downloads);
+        Array.ForEach<LoadRequest>([greeting, shared, film], request => request.Release());
+        AwaitEverythingUnloaded();
+
+        Launch();
+        Assert.Equal(("hello 2", target.GetFilename()), (TextOf(Load(Greeting)), Assets.GetCurrentVersions()));
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData("held")]
+    [InlineData("just released")]
+    [InlineData("still loading")]
+    [InlineData("not started")]
+    [InlineData("moved to another bundle")]
+    public void After_the_switch_a_path_gives_the_new_bytes(string state)
+    {
+        InstallAndLaunch(PlayerAssetsSplitMode.IncludeAllAssets);
+        content.File(Greeting, "hello 2");
+        if (state == "moved to another bundle")
+            content.RemoveBundle("data.bundle").Bundle("moved.bundle", ["Data"]);
+        var target = FetchManifests(Publish()).versions!;
+        var old = state is "still loading" or "not started" ? BeginLoad(Greeting) : Load(Greeting);
+        if (state == "still loading")
+            game.StepUntil(() => old.progress >= 0.5f);
+        if (state == "just released")
+            old.Release();
+
+        var reload = Assets.ReloadAsync(target);
+        var seen = new List<string?>();
+        BeginLoad(Greeting).completed += request => seen.Add(TextOf((AssetRequest)request));
+        Await(reload);
+        game.StepFrames(3);
+
+        Assert.Equal(["hello 2"], seen);
+    }
+
+    [Fact]
+    public void A_raw_file_follows_its_pack_when_only_a_neighbour_changed()
+    {
+        content.Group("base", packed: true);
+        InstallAndLaunch();
+        Download(Assets.Versions, "base");
+        var film = Await(RawAsset.LoadAsync(Film));
+        content.File(Greeting, "a longer greeting");
+
+        UpdateTo(Publish());
+
+        Assert.Equal(("film 1", DownloadOf("base")), (film.text, film.savePath));
+    }
+
+    [Fact]
+    public void A_record_that_can_not_be_saved_changes_nothing()
+    {
+        InstallAndLaunch();
+        var (before, greeting) = (Assets.Versions, Load(Greeting));
+        content.File(Greeting, "hello 2");
+        var target = FetchManifests(Publish()).versions!;
+        Directory.CreateDirectory(Assets.GetDownloadDataPath(Versions.Filename));
+
+        Assert.NotEmpty(Await(Assets.ReloadAsync(target), Request.Result.Failed).error!);
+
+        Assert.Equal((before, "", "hello 1"), (Assets.Versions, Assets.GetCurrentVersions(), TextOf(greeting)));
+    }
+
+    [Fact]
+    public void Removal_waits_for_downloads_and_deletes_only_what_is_named()
+    {
+        InstallAndLaunch();
+        Download(Assets.Versions, Greeting);
+        cdn.Misbehave(Fault.Silent);
+        RawAsset.LoadAsync(Film);
+        game.StepUntil(() => cdn.Stalled == 1);
+
+        var removal = Assets.RemoveAsync(Greeting, "unknown");
+        game.StepFrames(5);
+        Assert.True(Assets.IsDownloaded(Greeting));
+
+        cdn.Behave();
+        Await(removal);
+        Assert.Equal((false, true), (Assets.IsDownloaded(Greeting), Assets.IsDownloaded(Shared)));
+        Assert.Equal(["[ombrel] File not found unknown"], game.Warnings);
+
+        Await(Assets.RemoveAsync("base"));
+        Assert.Equal([content.Packed.data[0].file!], Downloads);
+    }
+
+    [Fact]
+    public void Removal_logs_and_skips_a_file_that_can_not_be_deleted()
+    {
+        // It needs a file that not even the super user can delete.
+        if (!OperatingSystem.IsLinux())
+            return;
+
+        InstallAndLaunch();
+        var removal = new RemoveRequest { files = { Assets.GetDownloadDataPath(content.Packed.data[0].file!), "/proc/version" } };
+
+        Await(Assets.Send(removal));
+
+        Assert.Empty(Downloads);
+        Assert.Contains("/proc/version", Assert.Single(game.Errors));
+    }
+}

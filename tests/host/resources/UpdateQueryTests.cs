@@ -1,0 +1,147 @@
+using ombrel;
+using Version = ombrel.Version;
+
+namespace Gangway.Tests;
+
+public sealed class UpdateQueryTests : ResourceTest
+{
+    private const string Hash = "0123456789abcdef0123456789abcdef";
+    private const string InfoFile = "Linux/updateinfo.json";
+
+    public UpdateQueryTests() => game.WriteBuiltIn("GameApp.json", $$"""{ "OpenHotUpdate": true, "HotUpdateRootUrl": "{{cdn.Url}}" }""");
+
+    [Fact]
+    public void The_update_info_leads_to_the_new_versions_and_their_manifests()
+    {
+        InstallAndLaunch();
+        PublishInfo();
+        Assert.Equal("Nothing to update.", Await(Assets.GetUpdateInfoAsync(), Request.Result.Failed).error);
+        content.File("Data/new.txt", "new");
+        Publish();
+        PublishInfo();
+
+        var info = Await(Assets.GetUpdateInfoAsync());
+        var (first, second) = (info.GetVersionsAsync(), Assets.Send(new VersionsRequest()));
+
+        Assert.All([Await(first), Await(second)], request => Assert.True(request.versions!.TryGetAsset("Data/new.txt", out _)));
+        Assert.Single(cdn.RequestedFiles, content.Packed.data[0].file);
+        Assert.False(Assets.Contains("Data/new.txt"));
+    }
+
+    [Theory]
+    [InlineData(Fault.ErrorPage, "503")]
+    [InlineData(Fault.SignInPage, "not valid JSON")]
+    public void A_bad_answer_fails_the_info_and_the_versions_request(Fault fault, string reason)
+    {
+        InstallAndLaunch();
+        cdn.Misbehave(fault);
+
+        Assert.Contains(reason, Await(Assets.GetUpdateInfoAsync(), Request.Result.Failed).error);
+        Assert.Contains(reason, Await(Assets.Send(new VersionsRequest()), Request.Result.Failed).error);
+        Assert.Equal(cdn.Url, Assets.DownloadURL);
+    }
+
+    [Fact]
+    public void A_silent_server_fails_the_update_info_after_thirty_seconds()
+    {
+        InstallAndLaunch();
+        cdn.Misbehave(Fault.Silent);
+        var request = Assets.GetUpdateInfoAsync();
+        game.StepUntil(() => cdn.Stalled == 1);
+
+        game.Step(29);
+        Assert.False(request.isDone);
+        game.Step(1);
+        Assert.Equal(Request.Result.Failed, request.result);
+    }
+
+    [Fact]
+    public void With_hot_update_off_nothing_is_asked_of_the_server()
+    {
+        game.WriteBuiltIn("GameApp.json", "{}");
+        InstallAndLaunch();
+
+        Assert.Null(Await(Assets.GetUpdateInfoAsync(), Request.Result.Failed).error);
+        Assert.Null(Await(Assets.Send(new VersionsRequest())).versions);
+        Assert.Empty(Await(Assets.GetDownloadSizeAsync()).GetUpdatedContents());
+        Assert.Empty(cdn.Requests);
+    }
+
+    [Fact]
+    public void An_empty_or_unsafe_target_is_refused_before_any_file_is_touched()
+    {
+        InstallAndLaunch();
+        List<Version>[] lists =
+        [
+            null!, [], [null!], [new() { name = null!, hash = Hash }], [new() { name = "Main" }], [new() { name = "Main", hash = "" }],
+            [new() { name = "../Main", hash = Hash }], [new() { name = @"..\Main", hash = Hash }],
+        ];
+
+        FetchManifests(null, Request.Result.Failed);
+        foreach (var target in lists.Select(list => new Versions { data = list }))
+        {
+            FetchManifests(target, Request.Result.Failed);
+            Assert.Empty(Assets.GetFilesWithoutVersions(target));
+            Await(Assets.ReloadAsync(target), Request.Result.Failed);
+        }
+
+        Assert.Empty(cdn.Requests);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void A_manifest_that_does_not_arrive_or_load_fails_the_request_until_it_is_fetched_anew()
+    {
+        InstallAndLaunch();
+        content.File(Greeting, "hello 2");
+        var target = Publish();
+        cdn.Misbehave(Fault.WrongBytes);
+        Assert.Equal("Failed to download 1 files.", FetchManifests(target, Request.Result.Failed).error);
+
+        cdn.Behave();
+        var manifest = Assets.GetDownloadDataPath(target.data[0].file!);
+        File.WriteAllBytes(manifest, new byte[target.data[0].size]);
+        FetchManifests(target, Request.Result.Failed);
+        Assert.False(File.Exists(manifest));
+
+        FetchManifests(target);
+    }
+
+    [Theory]
+    [InlineData(new string[0], null, new[] { "shared.bundle", "data.bundle", Film })]
+    [InlineData(new[] { "base", "base" }, null, new[] { "base" })]
+    [InlineData(new[] { "base" }, Shared, new[] { "data.bundle", Film })]
+    [InlineData(new[] { Greeting }, null, new[] { "data.bundle", "shared.bundle" })]
+    [InlineData(new[] { "Video", "Shared" }, null, new[] { Film, "shared.bundle" })]
+    [InlineData(new[] { Greeting }, "base", new string[0])]
+    [InlineData(new[] { "unknown" }, null, new string[0])]
+    public void The_size_query_lists_what_is_missing(string[] names, string? present, string[] expected)
+    {
+        content.Group("base", packed: true);
+        InstallAndLaunch();
+        if (present is not null)
+            Download(Assets.Versions, present);
+
+        var query = Await(Assets.GetDownloadSizeAsync(names));
+
+        Assert.Equal(expected.Select(DownloadOf).Order(), query.GetUpdatedContents().Select(each => each.savePath).Order());
+        Assert.Equal(expected.Sum(name => new FileInfo(Path.Combine(cdn.Folder, content.FileOf(name))).Length), (long)query.downloadSize);
+    }
+
+    [Fact]
+    public void The_size_query_and_loading_skip_nameless_bundles_and_lost_dependencies()
+    {
+        InstallAndLaunch();
+        var manifest = Assets.Versions.data[0].manifest!;
+        manifest.GetBundle("data.bundle")!.deps = [-1, 99, manifest.bundles.Length];
+        manifest.bundles = [.. manifest.bundles, new ManifestBundle()];
+
+        Assert.Equal(3, Await(Assets.GetDownloadSizeAsync()).GetUpdatedContents().Length);
+        Assert.Single(Await(Assets.GetDownloadSizeAsync(Greeting)).GetUpdatedContents());
+        Assert.False(Assets.IsDownloaded(Greeting));
+        Load(Greeting);
+        Assert.True(Assets.IsDownloaded(Greeting));
+    }
+
+    private void PublishInfo() => cdn.Publish(InfoFile, File.ReadAllBytes(Path.Combine(cdn.Folder, UpdateInfo.Filename)));
+}
