@@ -81,6 +81,8 @@ public sealed class Recycler : Component
 
     private static void EndRecycling()
     {
+        // The scheduler runs later in the frame. Its last budget is a whole frame old, and would allow one disposal each frame.
+        Scheduler.BeginBudget();
         for (var left = Progressing.Count; left > 0 && Progressing.Take() is { } item; left--)
         {
             if (item.Recycling())

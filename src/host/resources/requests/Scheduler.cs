@@ -64,11 +64,13 @@ public sealed class Scheduler : Component
         Logger.D(text);
     }
 
+    internal static void BeginBudget() => _realtimeSinceStartup = Game.Current.Time.Real;
+
     protected override void Started() => Owner.KeepAlive();
 
     protected override void Tick()
     {
-        _realtimeSinceStartup = Game.Current.Time.Real;
+        BeginBudget();
         AdmitNewQueues();
         foreach (var queue in Queues)
         {

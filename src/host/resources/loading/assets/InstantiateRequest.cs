@@ -70,5 +70,9 @@ public sealed class InstantiateRequest : LoadRequest, IAutorelease
         Unused.Enqueue(this);
     }
 
-    private protected override void OnRetry() => _asset?.Release();
+    private protected override void OnRetry()
+    {
+        _asset?.Release();
+        _asset = null;
+    }
 }
