@@ -34,21 +34,20 @@ public sealed class Bundle : AssetSource
         IsLive = false;
         closed(this);
 
-        // Not under the lock: a background read of a large entry fails at its next block instead of holding up the frame.
+        // Not under the lock: a background read of a large entry may fail, but must not hold up the frame.
         zip.Dispose();
     }
 
     public override void DestroyNow() => Close(destroyLoadedAssets: true);
 
-    internal static Bundle Open(string path, ulong offset, Action<Bundle> closed)
+    internal static Bundle Open(OpenFiles files, string path, ulong offset, Action<Bundle> closed)
     {
-        FileStream? file = null;
+        FileWindow? file = null;
         try
         {
-            // An update deletes and replaces files that are still open.
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var length = BundleFormat.ReadHeader(file, offset);
-            return new Bundle(path, new ZipArchive(new StreamWindow(file, file.Position, length)), closed);
+            file = files.Open(path);
+            file.Narrow(BundleFormat.ReadHeader(file, offset));
+            return new Bundle(path, new ZipArchive(file), closed);
         }
         catch (Exception error) when (IsDamage(error))
         {

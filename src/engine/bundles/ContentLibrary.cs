@@ -4,6 +4,7 @@ namespace Gangway.Engine;
 public sealed class ContentLibrary
 {
     private readonly BuiltInFolder builtIn;
+    private readonly OpenFiles handles = new();
     private readonly HashSet<Bundle> open = [];
 
     // By asset path, and for scenes by name too. Where several open bundles have a key, the last one opened wins.
@@ -28,7 +29,7 @@ public sealed class ContentLibrary
     {
         try
         {
-            var bundle = Bundle.Open(path, offset, Forget);
+            var bundle = Bundle.Open(handles, path, offset, Forget);
             open.Add(bundle);
             foreach (var (key, file) in KeysOf(bundle))
                 (files.GetValueOrDefault(key) ?? (files[key] = [])).Add(file);

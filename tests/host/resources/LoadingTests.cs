@@ -32,6 +32,7 @@ public sealed class LoadingTests : ResourceTest
 
         Assert.Equal(("hello 1", "film 1"), (TextOf(asset), raw.text));
         Assert.Equal(2, game.Engine.Content.OpenBundles.Count);
+        Assert.Distinct(OpenDownloads());
         Assert.Equal(origin == Origin.OnDemand ? 3 : 0, cdn.Requests.Count);
         var loaded = asset.asset!;
         asset.Release();

@@ -116,12 +116,13 @@ public abstract class ResourceTest : GameTest
         game.StepUntil(() => BundleRequest.Loaded.Count + AssetRequest.Loaded.Count + RawAssetRequest.Loaded.Count == 0, 0.02);
         Assert.Empty(Dependencies.Loaded);
         Assert.Empty(game.Engine.Content.OpenBundles);
-        if (OperatingSystem.IsLinux())
-        {
-            var open = new DirectoryInfo("/proc/self/fd").GetFileSystemInfos().Select(TargetOf);
-            Assert.DoesNotContain(open, file => file.StartsWith(game.Folders.Persistent, StringComparison.Ordinal));
-        }
+        Assert.Empty(OpenDownloads());
     }
+
+    /// <summary>One path for each handle on a file of the data folder; none where the system does not tell.</summary>
+    protected IEnumerable<string> OpenDownloads() =>
+        (OperatingSystem.IsLinux() ? new DirectoryInfo("/proc/self/fd").GetFileSystemInfos() : [])
+        .Select(TargetOf).Where(file => file.StartsWith(game.Folders.Persistent, StringComparison.Ordinal));
 
     private static string TargetOf(FileSystemInfo link)
     {

@@ -1,8 +1,12 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Gangway.Engine;
 
-/// <summary>A read-only stretch of another stream, which it owns.</summary>
-internal sealed class StreamWindow(Stream inner, long start, long length) : Stream
+/// <summary>A read-only stretch of a file, with a position of its own, so that several can share a handle.</summary>
+internal sealed class FileWindow(SafeFileHandle file, long length, Action? closed) : Stream
 {
+    private long start;
+
     public override bool CanRead => true;
 
     public override bool CanSeek => true;
@@ -13,6 +17,9 @@ internal sealed class StreamWindow(Stream inner, long start, long length) : Stre
 
     public override long Position { get; set => field = value >= 0 ? value : throw new IOException("A position before the start."); }
 
+    /// <summary>Shrinks the window to the next <paramref name="count"/> bytes.</summary>
+    public void Narrow(long count) => (start, length, Position) = (start + Position, count, 0);
+
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
     public override int Read(Span<byte> buffer)
@@ -20,8 +27,7 @@ internal sealed class StreamWindow(Stream inner, long start, long length) : Stre
         if (Position >= length)
             return 0;
 
-        inner.Position = start + Position;
-        var count = inner.Read(buffer[..(int)Math.Min(buffer.Length, length - Position)]);
+        var count = RandomAccess.Read(file, buffer[..(int)Math.Min(buffer.Length, length - Position)], start + Position);
         Position += count;
         return count;
     }
@@ -38,7 +44,7 @@ internal sealed class StreamWindow(Stream inner, long start, long length) : Stre
     protected override void Dispose(bool disposing)
     {
         if (disposing)
-            inner.Dispose();
+            Interlocked.Exchange(ref closed, null)?.Invoke();
         base.Dispose(disposing);
     }
 }
