@@ -14,7 +14,8 @@ public static partial class Assets
 
     public static string DownloadDataPath => $"{Game.Current.Folders.Persistent}/{PlayerAssets.downloadDataPath}";
 
-    public static bool TryGetAsset(ref string path, [NotNullWhen(true)] out ManifestAsset? asset) => TryGetAssetDelegate(ref path, out asset);
+    public static bool TryGetAsset(ref string path, [NotNullWhen(true)] out ManifestAsset? asset) =>
+        TryGetAssetDelegate(ref path, out asset);
 
     /// <summary>Looks for the path as it is and then under each search path, to which it is rewritten when it is found there.</summary>
     public static bool TryGetAssetRealtime(ref string path, [NotNullWhen(true)] out ManifestAsset? asset)

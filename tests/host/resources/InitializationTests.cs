@@ -14,10 +14,15 @@ public sealed class InitializationTests : ResourceTest
     public void It_runs_once_applies_the_configuration_and_calls_every_caller_back()
     {
         content.Player.searchPaths = ["Nowhere", "Data"];
-        content.Player.preloadAssets = [new() { path = "greeting.txt", type = "TextFile" }, new() { path = Shared, type = "Unknown" }];
+        content.Player.preloadAssets =
+        [
+            new() { path = Film, type = "TextFile" },
+            new() { path = "greeting.txt", type = "TextFile" },
+            new() { path = Shared, type = "Unknown" },
+        ];
         Install(IncludeAllAssets);
         var settings = Assets.GetPlayerDataPath(PlayerAssets.Filename);
-        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"preloadAssets\":[", """ "preloadAssets":[{"path":"lost","type":"TextFile"},"""));
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace(Film, "a preload that no manifest has"));
         var calls = 0;
 
         Assets.Initialize();
@@ -110,7 +115,8 @@ public sealed class InitializationTests : ResourceTest
     [InlineData("missing manifest")]
     public void A_damaged_download_gives_way_to_the_package_and_the_next_update_repairs_it(string damage)
     {
-        content.File("Extra/a.txt", "extra 1").Group("base", manifest: "Extra").Bundle("extra.bundle", ["Extra"], "base", manifest: "Extra");
+        content.File("Extra/a.txt", "extra 1").Group("base", manifest: "Extra")
+            .Bundle("extra.bundle", ["Extra"], "base", manifest: "Extra");
         InstallAndLaunch(IncludeAllAssets);
         content.File(Greeting, "hello 2").File("Extra/a.txt", "extra 2");
         UpdateTo(Publish());

@@ -24,7 +24,8 @@ public sealed class SceneLoadingTests : ResourceTest
     [InlineData(true)]
     public void A_main_scene_replaces_the_others_and_their_bundles_go(bool synchronously)
     {
-        SceneRequest Open(string path, bool additive) => Await(synchronously ? Scene.Load(path, additive) : Scene.LoadAsync(path, additive));
+        SceneRequest Open(string path, bool additive) =>
+            Await(synchronously ? Scene.Load(path, additive) : Scene.LoadAsync(path, additive));
 
         Open(Town, additive: false);
         Open(Hud, additive: true);

@@ -45,7 +45,8 @@ public sealed class SchedulerTests : GameTest
         Scheduler.MaxRequests = 0;
         game.StepFrames(2);
         Scheduler.Dump();
-        Assert.Contains("key: Probe\nmaxRequests: 0\npriority: 1\nworking: True\nprocessing: 14\nqueue: 0\n", game.Lines[^1].ReplaceLineEndings("\n"));
+        Assert.Contains(
+            "key: Probe\nmaxRequests: 0\npriority: 1\nworking: True\nprocessing: 14\nqueue: 0\n", game.Lines[^1].ReplaceLineEndings("\n"));
     }
 
     [Theory]

@@ -16,8 +16,11 @@ internal sealed record Source(string Path, ulong Offset, Downloadable? Item = nu
             : null;
 
     /// <summary>The bundle's own file in the download folder, fetched from <paramref name="url"/> or else from the server.</summary>
-    public static Source Remote(ManifestBundle bundle, string? url = null) => new(
-        Assets.GetDownloadDataPath(bundle.file!), LeadIn(bundle), bundle, string.IsNullOrEmpty(url) ? Assets.GetDownloadURL(bundle.file!) : url);
+    public static Source Remote(ManifestBundle bundle, string? url = null)
+    {
+        var file = bundle.file!;
+        return new(Assets.GetDownloadDataPath(file), LeadIn(bundle), bundle, url is { Length: > 0 } ? url : Assets.GetDownloadURL(file));
+    }
 
     public RetriedDownload Fetch(int retries) => new(DownloadContent.Get(Url!, Path, Item?.hash ?? "", Item?.size ?? 0), retries);
 

@@ -30,7 +30,8 @@ internal sealed class VerifyRequest(ManifestBundle[] bundles) : Request
 
     private void ExamineSources()
     {
-        var sources = bundles.Select(SourceOf).Where(source => source is { Item: not null, Url: null } && examined.Add(source.Path)).ToList();
+        var sources = bundles.Select(SourceOf)
+            .Where(source => source is { Item: not null, Url: null } && examined.Add(source.Path)).ToList();
         if (sources.Count == 0)
             SetResult(Result.Success);
         else

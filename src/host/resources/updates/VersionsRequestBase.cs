@@ -81,7 +81,8 @@ public abstract class VersionsRequestBase : Request
         }
 
         Logger.W($"Failed to download versions with error {batch.error}.");
-        if (batch.result == DownloadRequestBase.Result.Failed && Game.Current.Device.IsOnline && _retryTimes++ < Assets.MaxDownloadRetryTimes)
+        var mayRetry = batch.result == DownloadRequestBase.Result.Failed && Game.Current.Device.IsOnline;
+        if (mayRetry && _retryTimes++ < Assets.MaxDownloadRetryTimes)
             batch.Retry();
         else
             SetResult(Result.Failed, batch.error);

@@ -23,8 +23,11 @@ public sealed class RuntimeSceneHandler : ISceneHandler
     public void WaitForCompletion(SceneRequest request)
     {
         _dependencies!.WaitForCompletion();
-        if (_dependencies.CheckResult(request, out _))
-            request.Finish(Game.Current.Stage.LoadScene(request.path, request.withAdditive) is null ? $"File not found:{request.path}" : null);
+        if (!_dependencies.CheckResult(request, out _))
+            return;
+
+        var scene = Game.Current.Stage.LoadScene(request.path, request.withAdditive);
+        request.Finish(scene is null ? $"File not found:{request.path}" : null);
     }
 
     public void Release(SceneRequest request)

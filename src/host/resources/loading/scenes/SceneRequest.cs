@@ -1,6 +1,8 @@
 namespace ombrel;
 
-/// <summary>One load of a scene. A new main scene releases the last one and every additive scene; releasing one of those unloads it.</summary>
+/// <summary>
+/// One load of a scene. A new main scene releases the last one and every additive scene; releasing an additive scene unloads it.
+/// </summary>
 public sealed class SceneRequest : LoadRequest
 {
     private static readonly List<SceneRequest> UnActives = [];
