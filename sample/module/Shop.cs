@@ -38,6 +38,7 @@ public sealed class Shop : Component
     protected override void Started()
     {
         QKOrvan.Init([], OnResult);
+        QKPlatform.GetInstance().SetQKPlatform(new QKSDKStandalone());
         QKOrvan.Call("crash", "enableExceptionHandler");
     }
 

@@ -8,4 +8,10 @@ public static class Artifacts
     public static string Player => Path.Combine(Root, "player", "gangway");
 
     public static string SamplePackage => Path.Combine(Root, "sample", "package");
+
+    public static string SampleCdn => Path.Combine(Root, "sample", "cdn");
+
+    public static string SampleServer => Path.Combine(Root, "sample", "server", "sample-server");
+
+    public static string SampleSdkSettings => Path.Combine(Root, "..", "sample", "sdk.json");
 }

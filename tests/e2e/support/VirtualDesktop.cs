@@ -42,6 +42,16 @@ public sealed class VirtualDesktop : IDisposable
         Tool("windowfocus", "--sync", Window, "mousemove", column, row, "click", 1);
     }
 
+    /// <summary>Whether a dialog's main button is at this point and not dimmed by something in front of it.</summary>
+    public bool ShowsGoldButton(float x, float y) => ColorAt(x - 75, y) is { Red: > 190, Green: > 140, Blue: < 130 };
+
+    /// <summary>Waits for a dialog's main button to be drawn, and clicks it.</summary>
+    public void ClickGoldButton(ChildProcess player, float x, float y)
+    {
+        player.WaitUntil(() => ShowsGoldButton(x, y), $"a button at {x}, {y}");
+        Click(x, y);
+    }
+
     public void Type(string text) => Tool("type", "--delay", 30, text);
 
     /// <param name="keys">In xdotool's names, such as "Tab" or "ctrl+a".</param>

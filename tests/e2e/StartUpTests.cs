@@ -1,0 +1,89 @@
+using System.Text.Json;
+
+namespace Gangway.Tests;
+
+/// <summary>The built player on the sample game, against servers that make its start go each of its ways.</summary>
+public sealed class StartUpTests : IDisposable
+{
+    private readonly Installation install = new();
+    private readonly StartInfoServer startInfo = new();
+    private readonly TestCdn cdn = new(Artifacts.SampleCdn);
+
+    public StartUpTests() => install.Configure("player.json", "startInfoUrl", startInfo.Url);
+
+    public void Dispose()
+    {
+        install.Dispose();
+        startInfo.Dispose();
+        cdn.Dispose();
+    }
+
+    [Fact]
+    public void With_no_update_the_installed_game_runs_even_though_its_game_server_is_down()
+    {
+        startInfo.Answer = StartInfoServer.Envelope(JsonSerializer.Serialize(new { server_list = new[] { new { Url = "ws://127.0.0.1:1" } } }));
+
+        var player = install.Play();
+
+        player.WaitFor("[sample] module: 第一章");
+        player.WaitFor("[sample] lua: 旅人，前方还有 300 里水路。");
+        player.WaitFor("[sample] server: 未连接到服务器");
+        player.WaitFor("==StartApp==");
+    }
+
+    [Fact]
+    public void An_asked_update_that_fails_goes_on_after_a_click_on_retry()
+    {
+        var pack = Path.GetFileName(Directory.GetFiles(cdn.Folder, "*.assets").Single());
+        cdn.Misbehave(Fault.CutHalfway, pack);
+        startInfo.OfferUpdate(File.ReadAllText(Path.Combine(cdn.Folder, "versions.json")), cdn.Url, warningSize: 5);
+        using var desktop = new VirtualDesktop();
+        var player = install.Play(desktop);
+
+        desktop.ClickGoldButton(player, 140, -150);
+        player.WaitFor("ombrel download error:");
+        cdn.Behave();
+        cdn.ClearRequests();
+        desktop.ClickGoldButton(player, 140, -150);
+
+        player.WaitFor("[sample] module: 第二章");
+        Assert.True(cdn.Requests is [{ From: > 0 } resumed] && resumed.File == pack);
+    }
+
+    [Fact]
+    public void A_new_package_stops_the_start_on_a_dialog_that_opens_its_page()
+    {
+        // Stands in for the desktop's URL handler, and notes the one argument that it was given.
+        using var tools = new TempFolder();
+        var opener = tools.Write("xdg-open", $"#!/bin/sh\nprintf %s \"$1\" > {tools.Root}/draft && mv {tools.Root}/draft {tools.Root}/opened\n");
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        const string Page = "https://example.com/get?a=1&b=$(id);c";
+        startInfo.OfferPolicy(new { type = 2, url = Page });
+        using var desktop = new VirtualDesktop();
+        var player = install.Play(desktop, ("PATH", $"{tools.Root}:{Environment.GetEnvironmentVariable("PATH")}"));
+
+        desktop.ClickGoldButton(player, 140, -150);
+        player.WaitUntil(() => File.Exists(tools.PathOf("opened")), "the page to open");
+        desktop.Click(-140, -150);
+
+        Assert.Equal(0, player.WaitForExit());
+        Assert.Equal(Page, File.ReadAllText(tools.PathOf("opened")));
+        Assert.Equal(0, player.Count("==InitHotFix=="));
+    }
+
+    [Fact]
+    public void A_dead_start_info_server_brings_a_tip_that_retries_and_quits()
+    {
+        install.Configure("player.json", "startInfoUrl", "http://127.0.0.1:1");
+        using var desktop = new VirtualDesktop();
+        var player = install.Play(desktop);
+
+        desktop.ClickGoldButton(player, 140, -150);
+        player.WaitFor("更新异常，是否重试？", times: 2);
+        desktop.Click(-140, -150);
+
+        Assert.Equal(0, player.WaitForExit());
+        Assert.Equal(5, player.Count("Http Request:"));
+    }
+}
