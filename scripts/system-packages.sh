@@ -1,4 +1,4 @@
-# Sourced by ./build, ./run and ./test. Each need_* notes a Debian package unless the machine already has what it is wanted for.
+# Sourced by ./build, ./run, ./test and ./bench/run. Each need_* notes a Debian package unless the machine already has what it is wanted for.
 missing=()
 
 need_command() { command -v "$1" >/dev/null || missing+=("$2"); }

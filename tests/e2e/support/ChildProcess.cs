@@ -32,6 +32,8 @@ public sealed class ChildProcess : IDisposable
         readers = [Collect(process.StandardOutput, isError: false), Collect(process.StandardError, isError: true)];
     }
 
+    public int Id => process.Id;
+
     /// <summary>Standard output and standard error.</summary>
     public List<string> Lines => [.. lines.Select(line => line.Text)];
 

@@ -57,10 +57,15 @@ public sealed class VirtualDesktop : IDisposable
     /// <param name="keys">In xdotool's names, such as "Tab" or "ctrl+a".</param>
     public void Press(params string[] keys) => Tool(["key", "--delay", 30, .. keys]);
 
-    /// <summary>What is on the desktop now, read from the server's frame buffer, which is an XWD file.</summary>
     public SKColor ColorAt(float x, float y)
     {
         var (column, row) = PixelAt(x, y);
+        return ColorAtPixel(column, row);
+    }
+
+    /// <summary>What is on the desktop now, read from the server's frame buffer, which is an XWD file.</summary>
+    public SKColor ColorAtPixel(int column, int row)
+    {
         using var file = File.OpenHandle(folder.PathOf("Xvfb_screen0"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         var header = new byte[100];
         RandomAccess.Read(file, header, 0);

@@ -1,0 +1,28 @@
+// The player's peer: the least that puts a frame into a window like the player's, with SDL, OpenGL and Skia.
+using SDL;
+using SkiaSharp;
+using static SDL.SDL3;
+
+const int Width = 506, Height = 900, StencilBits = 8;
+const SKColorType Format = SKColorType.Rgba8888;
+
+unsafe
+{
+    SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO);
+    SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, StencilBits);
+    var window = SDL_CreateWindow("bare"u8, Width, Height, SDL_WindowFlags.SDL_WINDOW_OPENGL);
+    SDL_GL_CreateContext(window);
+
+    using var functions = GRGlInterface.Create(name => name.StartsWith("egl", StringComparison.Ordinal) ? 0 : SDL_GL_GetProcAddress(name));
+    using var context = GRContext.CreateGl(functions);
+    using var target = new GRBackendRenderTarget(Width, Height, 0, StencilBits, new GRGlFramebufferInfo(0, Format.ToGlSizedFormat()));
+    using var surface = SKSurface.Create(context, target, GRSurfaceOrigin.BottomLeft, Format);
+    SDL_Event next;
+    do
+    {
+        surface.Canvas.Clear(SKColors.SteelBlue);
+        context.Flush();
+        SDL_GL_SwapWindow(window);
+    }
+    while (SDL_WaitEvent(&next) && next.Type != SDL_EventType.SDL_EVENT_QUIT);
+}

@@ -1,0 +1,17 @@
+using System.Security.Cryptography;
+
+namespace Gangway.Bench;
+
+internal sealed record RandomFile(string Name, ulong Size, string Md5)
+{
+    public const int Mebibyte = 1 << 20;
+
+    /// <summary>Flushes the file to the disk, so that writing it back does not disturb a measurement.</summary>
+    public static RandomFile Write(string path, int mebibytes)
+    {
+        var bytes = new byte[mebibytes * Mebibyte];
+        Random.Shared.NextBytes(bytes);
+        AtomicFile.Write(path, bytes);
+        return new RandomFile(Path.GetFileName(path), (ulong)bytes.Length, Convert.ToHexStringLower(MD5.HashData(bytes)));
+    }
+}
