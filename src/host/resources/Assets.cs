@@ -6,6 +6,8 @@ public static partial class Assets
     /// <summary>The preference that names the current versions.</summary>
     public const string kBundlesVersions = "kBundlesVersions";
 
+    private static Platform? chosenPlatform;
+
     public static System.Version APIVersion { get; } = new(2023, 1, 0);
 
     /// <summary>The base URL of remote files.</summary>
@@ -20,7 +22,8 @@ public static partial class Assets
 
     public static bool SimulationMode => !RealtimeMode;
 
-    public static Platform Platform => Utility.GetPlatform();
+    /// <summary>The platform whose content is used: the device's, unless the game sets another.</summary>
+    public static Platform Platform { get => chosenPlatform ?? Utility.GetPlatform(); set => chosenPlatform = value; }
 
     public static bool IsWebGLPlatform => Platform == Platform.WebGL;
 

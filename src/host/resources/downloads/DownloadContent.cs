@@ -3,7 +3,8 @@ namespace ombrel;
 /// <summary>One remote file and its place on the disk. There is one record for each URL.</summary>
 public sealed class DownloadContent
 {
-    private static readonly Dictionary<string, DownloadContent> Contents = [];
+    /// <summary>Every record that was ever made, by URL.</summary>
+    public static readonly Dictionary<string, DownloadContent> Contents = [];
 
     private DownloadContent(string url, DownloadTarget target)
     {

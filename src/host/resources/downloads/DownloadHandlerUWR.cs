@@ -2,16 +2,24 @@ namespace ombrel;
 
 /// <summary>The standard handler: a <see cref="FileDownload"/>, which validates certificates and verifies the file.</summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The transfer ends with its attempt or a cancel.")]
-public sealed class DownloadHandlerUWR(DownloadRequest request) : IDownloadHandler
+public sealed class DownloadHandlerUWR(DownloadRequest _request) : IDownloadHandler
 {
     private FileDownload? _content;
     private ulong _lastRequestDownloadedBytes;
+    private Step _step = Step.Ended;
+
+    private enum Step
+    {
+        GetContent,
+        Ended,
+    }
 
     public void OnStart()
     {
         OnCancel();
         _lastRequestDownloadedBytes = 0;
-        _content = new FileDownload(request.url, request.content.Target, DownloadRequest.Resumable);
+        _content = new FileDownload(_request.url, _request.content.Target, DownloadRequest.Resumable);
+        _step = Step.GetContent;
     }
 
     public void OnPause(bool paused)
@@ -24,25 +32,25 @@ public sealed class DownloadHandlerUWR(DownloadRequest request) : IDownloadHandl
 
     public bool Update()
     {
-        if (request.status != DownloadRequestBase.Status.Progressing || _content is null)
-            return request.status == DownloadRequestBase.Status.Paused;
+        if (_request.status != DownloadRequestBase.Status.Progressing || _step == Step.Ended)
+            return _request.status == DownloadRequestBase.Status.Paused;
 
-        var outcome = _content.Poll();
+        var outcome = _content!.Poll();
         var received = _content.Received;
-        request.OnReceiveBytes(received - _lastRequestDownloadedBytes);
+        _request.OnReceiveBytes(received - _lastRequestDownloadedBytes);
         _lastRequestDownloadedBytes = received;
-        request.downloadedBytes = _content.Length;
+        _request.downloadedBytes = _content.Length;
         if (outcome is null)
             return true;
 
-        _content = null;
-        request.Finish(outcome);
+        (_content, _step) = (null, Step.Ended);
+        _request.Finish(outcome);
         return false;
     }
 
     public void OnCancel()
     {
         _content?.Dispose();
-        _content = null;
+        (_content, _step) = (null, Step.Ended);
     }
 }

@@ -115,7 +115,7 @@ public sealed class DownloadRequest : DownloadRequestBase
         GiveUpContent();
     }
 
-    internal void Complete()
+    public void Complete()
     {
         content.downloadedBytes = downloadedBytes;
         var line = $"Download {url} {result} {error}";

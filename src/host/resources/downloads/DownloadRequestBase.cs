@@ -44,11 +44,11 @@ public abstract class DownloadRequestBase : IEnumerator
     /// <summary>In bytes a second.</summary>
     public ulong bandwidth { get; protected set; }
 
-    public object? Current => null;
+    public virtual object? Current => null;
 
-    public bool MoveNext() => !isDone;
+    public virtual bool MoveNext() => !isDone;
 
-    public void Reset() => SetResult(Result.Default);
+    public virtual void Reset() => SetResult(Result.Default);
 
     public void SetResult(Result value, string? msg = null)
     {
@@ -83,7 +83,7 @@ public abstract class DownloadRequestBase : IEnumerator
         OnCancel();
     }
 
-    public abstract void Retry();
+    public virtual void Retry() { }
 
     /// <summary>Counts bytes from the server, and measures the bandwidth over windows of a second.</summary>
     public void OnReceiveBytes(ulong len)
@@ -97,9 +97,9 @@ public abstract class DownloadRequestBase : IEnumerator
             BeginSample();
     }
 
-    protected abstract void OnPause(bool paused);
+    protected virtual void OnPause(bool paused) { }
 
-    protected abstract void OnCancel();
+    protected virtual void OnCancel() { }
 
     private protected void BeginSample()
     {

@@ -6,11 +6,16 @@ public sealed class DownloadRequestBatch : DownloadRequestBase
     /// <summary>Each handler is called once, in the downloader's update.</summary>
     public Action<DownloadRequestBatch>? completed;
 
-    private static readonly List<DownloadRequestBatch> Progressing = [];
+    /// <summary>The batches that were sent and have not completed.</summary>
+    public static readonly List<DownloadRequestBatch> Progressing = [];
 
-    private readonly Dictionary<string, DownloadContent> contents = [];
+    /// <summary>The whole set, by URL.</summary>
+    public readonly Dictionary<string, DownloadContent> contents = [];
+
+    /// <summary>The downloads that have not succeeded; after a failure, those that caused it.</summary>
+    public readonly List<DownloadRequest> working = [];
+
     private readonly Queue<DownloadContent> queue = [];
-    private readonly List<DownloadRequest> working = [];
     private int _retryTimes;
     private ulong _successDownloadedBytes;
     private ulong _totalSize;
@@ -39,7 +44,7 @@ public sealed class DownloadRequestBatch : DownloadRequestBase
     {
         if (!Progressing.Contains(this))
             Progressing.Add(this);
-        SendQueued();
+        OnStart();
         result = Result.Default;
         status = Status.Progressing;
     }
@@ -100,7 +105,7 @@ public sealed class DownloadRequestBatch : DownloadRequestBase
             request.Cancel();
     }
 
-    private void SendQueued()
+    private void OnStart()
     {
         while (queue.TryDequeue(out var content))
             working.Add(Downloader.DownloadAsync(content));
@@ -115,7 +120,8 @@ public sealed class DownloadRequestBatch : DownloadRequestBase
         if (status != Status.Progressing)
             return status == Status.Paused;
 
-        SendQueued();
+        // Files may have been added since the batch was sent.
+        OnStart();
         if (Tally() > 0)
             return true;
 

@@ -3,10 +3,16 @@ namespace ombrel;
 /// <summary>Runs the downloads, at most <see cref="Assets.MaxDownloads"/> at once and one for each URL.</summary>
 public sealed class Downloader : Component
 {
-    private static readonly Queue<DownloadRequest> Queue = [];
-    private static readonly List<DownloadRequest> Progressing = [];
+    /// <summary>The requests that wait for a slot.</summary>
+    public static readonly Queue<DownloadRequest> Queue = [];
+
+    /// <summary>The requests that hold a slot.</summary>
+    public static readonly List<DownloadRequest> Progressing = [];
+
+    /// <summary>The request of each URL that waits or runs.</summary>
+    public static readonly Dictionary<string, DownloadRequest> Cache = [];
+
     private static readonly Queue<DownloadRequest> Ended = [];
-    private static readonly Dictionary<string, DownloadRequest> Cache = [];
 
     internal enum Place
     {

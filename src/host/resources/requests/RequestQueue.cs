@@ -11,8 +11,8 @@ public sealed class RequestQueue
     /// <summary>The most requests that run at once; 0 for no limit.</summary>
     public byte maxRequests = 10;
 
-    internal readonly LinkedList<Request> processing = [];
-    internal readonly Queue<Request> queue = [];
+    public readonly LinkedList<Request> processing = [];
+    public readonly Queue<Request> queue = [];
 
     private readonly HashSet<Request> members = [];
 

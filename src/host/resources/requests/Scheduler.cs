@@ -6,8 +6,10 @@ namespace ombrel;
 /// <summary>Runs the requests, one queue for each class, within a time budget for each frame.</summary>
 public sealed class Scheduler : Component
 {
+    /// <summary>In the order in which they run.</summary>
+    public static readonly List<RequestQueue> Queues = [];
+
     private static readonly Dictionary<string, RequestQueue> _Queues = [];
-    private static readonly List<RequestQueue> Queues = [];
     private static readonly Queue<RequestQueue> Append = [];
     private static double _realtimeSinceStartup;
     private static byte _updateMaxRequests = 10;

@@ -32,7 +32,7 @@ internal static class StartVersions
         if (downloaded is not null && builtIn.IsNew(downloaded))
         {
             Game.Current.Preferences.Clear();
-            ClearUnusedFiles(downloaded, builtIn);
+            ClearUnusedFiles(downloaded, Versions.Filename);
         }
 
         if (Assets.PlayerAssets.splitMode == PlayerAssetsSplitMode.IncludeAllAssets)
@@ -81,31 +81,41 @@ internal static class StartVersions
     }
 
     /// <summary>Deletes the downloads of an older package, except those that the new one needs and does not hold itself.</summary>
-    private static void ClearUnusedFiles(Versions stale, Versions builtIn)
+    private static void ClearUnusedFiles(Versions serverVersions, string file)
     {
-        foreach (var version in stale.data)
+        foreach (var version in serverVersions.data)
         {
-            if (builtIn.TryGetVersion(version.name, out var successor) && successor.ver == version.ver)
+            if (Assets.BuiltInVersions.TryGetVersion(version.name, out var successor) && successor.ver == version.ver)
                 continue;
 
-            ClearDiffFiles(version.Load(Assets.GetDownloadDataPath(version.file!)), successor?.manifest ?? new Manifest());
+            var manifest = version.Load(Assets.GetDownloadDataPath(version.file!));
+            if (successor?.manifest is { } player)
+                ClearDiffFiles(manifest, player);
+            else
+                ClearAllFiles(manifest);
             SafeDelete(version.file!);
         }
 
-        SafeDelete(Versions.Filename);
+        SafeDelete(file);
     }
 
-    private static void ClearDiffFiles(Manifest stale, Manifest builtIn)
+    private static void ClearAllFiles(Manifest manifest)
     {
-        foreach (var bundle in stale.NamedBundles)
+        foreach (var item in manifest.Downloadables)
+            SafeDelete(item.file!);
+    }
+
+    private static void ClearDiffFiles(Manifest server, Manifest player)
+    {
+        foreach (var bundle in server.NamedBundles)
         {
-            if (builtIn.GetBundle(bundle.name)?.file != bundle.file || Assets.IsPlayerAsset(bundle.hash))
+            if (player.GetBundle(bundle.name)?.file != bundle.file || Assets.IsPlayerAsset(bundle.hash))
                 SafeDelete(bundle.file!);
         }
 
-        foreach (var group in stale.GroupsWithFile)
+        foreach (var group in server.GroupsWithFile)
         {
-            if (!builtIn.TryGetGroup(group.name, out var kept) || kept.file != group.file)
+            if (!player.TryGetGroup(group.name, out var kept) || kept.file != group.file)
                 SafeDelete(group.file!);
         }
     }

@@ -9,10 +9,18 @@ namespace ombrel;
 public sealed class GetDownloadSizeRequest : Request
 {
     private readonly UniqueQueue<ManifestBundle> _bundles = new();
-    private readonly UniqueQueue<ManifestGroup> _packs = new();
+    private readonly UniqueQueue<ManifestBundle> _packed = new();
+    private readonly HashSet<ManifestGroup> _examinedPacks = [];
     private readonly HashSet<ManifestBundle> _inListedPack = [];
     private readonly UniqueQueue<DownloadContent> _contents = new();
     private int _max;
+    private Step _step;
+
+    private enum Step
+    {
+        GetDownloadSizeAssetPack,
+        GetDownloadSizeBundle,
+    }
 
     /// <summary>The record to measure, with its manifests loaded.</summary>
     public Versions versions { get; set; } = null!;
@@ -47,18 +55,19 @@ public sealed class GetDownloadSizeRequest : Request
             return;
         }
 
+        _step = Step.GetDownloadSizeBundle;
         if (assetPaths is { Length: > 0 })
             GatherNamed(assetPaths);
         else
             Gather(versions.Manifests.SelectMany(manifest => manifest.NamedBundles));
-        _max = _packs.Count + _bundles.Count;
+        _max = _packed.Count + _bundles.Count;
     }
 
     protected override void OnUpdated()
     {
         while (MeasureNext())
         {
-            progress = (float)(_max - _packs.Count - _bundles.Count) / _max;
+            progress = (float)(_max - _packed.Count - _bundles.Count) / _max;
             if (Scheduler.Busy)
                 return;
         }
@@ -69,13 +78,13 @@ public sealed class GetDownloadSizeRequest : Request
     private void GatherNamed(string[] names)
     {
         var wanted = new List<ManifestBundle>();
-        var preferPacks = false;
         foreach (var name in names.Distinct())
         {
             if (versions.TryGetGroups(name, out var groups))
             {
                 wanted.AddRange(groups.SelectMany(group => group.manifest.BundlesAt(group.bundles)));
-                preferPacks |= groups.Any(group => group is { packed: true, bundles.Length: > 0 });
+                if (groups.Any(group => group is { packed: true, bundles.Length: > 0 }))
+                    _step = Step.GetDownloadSizeAssetPack;
             }
             else if (versions.TryGetAssets(name, out var assets))
             {
@@ -84,26 +93,22 @@ public sealed class GetDownloadSizeRequest : Request
         }
 
         Gather(wanted.Distinct().SelectMany(bundle => bundle.WithDependencies));
-        if (!preferPacks)
-            return;
-
-        foreach (var bundle in _bundles)
-        {
-            if (Assets.TryGetGroup(bundle, out var pack))
-                _packs.Enqueue(pack);
-        }
     }
 
     private void Gather(IEnumerable<ManifestBundle> bundles)
     {
         foreach (var bundle in bundles)
+        {
             _bundles.Enqueue(bundle);
+            if (_step == Step.GetDownloadSizeAssetPack)
+                _packed.Enqueue(bundle);
+        }
     }
 
     private bool MeasureNext()
     {
-        if (_packs.Take() is { } pack)
-            MeasurePack(pack);
+        if (_packed.Take() is { } member)
+            MeasurePackOf(member);
         else if (_bundles.Take() is not { } bundle)
             return false;
         else if (!_inListedPack.Contains(bundle) && Source.InDownloadedPack(bundle) is null)
@@ -111,8 +116,10 @@ public sealed class GetDownloadSizeRequest : Request
         return true;
     }
 
-    private void MeasurePack(ManifestGroup pack)
+    private void MeasurePackOf(ManifestBundle member)
     {
+        if (!Assets.TryGetGroup(member, out var pack) || !_examinedPacks.Add(pack))
+            return;
         if (pack.LocatedBundles.Any(bundle => Assets.IsDownloaded(bundle, checkPlayerAssets: true)))
             return;
 

@@ -3,7 +3,8 @@ namespace ombrel;
 /// <summary>Waits for reloads, in the order in which they began. One that fails shows that in its own result, not in this one.</summary>
 public sealed class ReloadRequest : Request
 {
-    private readonly Queue<IReloadable> queue = [];
+    /// <summary>The reloads that have not ended yet.</summary>
+    public readonly Queue<IReloadable> queue = [];
 
     public int max { get; private set; }
 

@@ -5,7 +5,8 @@ namespace ombrel;
 /// <summary>Fetches a versions file and then its manifests. With hot update off it succeeds at once, without a record.</summary>
 public sealed class VersionsRequest() : VersionsRequestBase(AllRequests)
 {
-    private static readonly List<VersionsRequestBase> AllRequests = [];
+    /// <summary>Those that have started and not yet completed, in the order of their start.</summary>
+    public static readonly List<VersionsRequest> AllRequests = [];
 
     private RetriedDownload? _download;
 

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace ombrel;
 
 /// <summary>
@@ -8,13 +10,13 @@ public abstract class VersionsRequestBase : Request
 {
     private const float HeaderShare = 0.3f;
 
-    private readonly List<VersionsRequestBase> line;
+    private readonly IList line;
     private readonly Queue<Version> queue = [];
     private DownloadRequestBatch? _contents;
     private int _retryTimes;
     private Step _step;
 
-    private protected VersionsRequestBase(List<VersionsRequestBase> line) => this.line = line;
+    private protected VersionsRequestBase(IList line) => this.line = line;
 
     private enum Step
     {

@@ -1,6 +1,6 @@
 namespace ombrel;
 
-/// <summary>Loads assets from bundles. Each call gives a request to release, or null when no manifest has the path.</summary>
+/// <summary>Loads assets from bundles. Each load gives a request to release, or null when no manifest has the path.</summary>
 public static class Asset
 {
     public static AssetRequest? LoadAsync(string path, Type type) => AssetRequest.Load(path, type, isAll: false);
@@ -11,6 +11,12 @@ public static class Asset
     public static AssetRequest? Load(string path, Type type) => LoadRequest.Awaited(LoadAsync(path, type));
 
     public static AssetRequest? LoadAll(string path, Type type) => LoadRequest.Awaited(LoadAllAsync(path, type));
+
+    /// <inheritdoc cref="AssetRequest.Get"/>
+    public static T? Get<T>(string path) where T : EngineObject => AssetRequest.Get<T>(path);
+
+    /// <inheritdoc cref="AssetRequest.GetAll"/>
+    public static T[] GetAll<T>(string path) where T : EngineObject => AssetRequest.GetAll<T>(path);
 
     /// <summary>Makes an instance of a template. The request is released by itself once the instance is destroyed.</summary>
     public static InstantiateRequest? InstantiateAsync(string path, SceneObject? parent = null, bool worldPositionStays = false) =>

@@ -3,7 +3,8 @@ namespace ombrel;
 /// <summary>The load of an asset, shared by all who ask for the same path and type.</summary>
 public sealed class AssetRequest : LoadRequest, IReloadable
 {
-    internal static readonly Dictionary<(string Path, Type Type, bool IsAll), AssetRequest> Loaded = [];
+    /// <summary>The live requests, by "path[Type]"; the key of one that loads the sub-assets too goes on with "*".</summary>
+    public static readonly Dictionary<string, AssetRequest> Loaded = [];
 
     private static readonly UniqueQueue<AssetRequest> Unused = new();
 
@@ -12,6 +13,9 @@ public sealed class AssetRequest : LoadRequest, IReloadable
 
     /// <summary>Called once, when the request starts.</summary>
     public Action? started;
+
+    private string key = "";
+    private bool reloadNow;
 
     public static Func<IAssetHandler> CreateHandler { get; set; } = () => new RuntimeAssetHandler();
 
@@ -33,10 +37,11 @@ public sealed class AssetRequest : LoadRequest, IReloadable
         if (Assets.FindOrLog(ref path) is not { } info)
             return null;
 
-        if (!Loaded.TryGetValue((path, type, isAll), out var request))
+        var key = KeyOf(path, type, isAll);
+        if (!Loaded.TryGetValue(key, out var request))
         {
-            Loaded[(path, type, isAll)] = request = Take(Unused, path);
-            (request.info, request.type, request.isAll) = (info, type, isAll);
+            Loaded[key] = request = Take(Unused, path);
+            (request.key, request.info, request.type, request.isAll) = (key, info, type, isAll);
             ReferencesCounter.Retain(path);
         }
 
@@ -44,14 +49,21 @@ public sealed class AssetRequest : LoadRequest, IReloadable
         return request;
     }
 
+    /// <summary>The asset that a request has loaded as <typeparamref name="T"/>, or null. It loads nothing and adds no holder.</summary>
+    public static T? Get<T>(string path) where T : EngineObject =>
+        Find(path, typeof(T), isAll: false)?.asset is T { IsLive: true } loaded ? loaded : GetAll<T>(path).FirstOrDefault();
+
+    /// <summary>Like <see cref="Get"/>, for an asset that was loaded with its sub-assets; empty when it is not loaded so.</summary>
+    public static T[] GetAll<T>(string path) where T : EngineObject =>
+        [.. (Find(path, typeof(T), isAll: true)?.assets ?? []).OfType<T>().Where(loaded => loaded.IsLive)];
+
     public void ReloadAsync()
     {
         if (status == Status.Wait)
             return;
 
+        reloadNow = true;
         Resend();
-        status = Status.Processing;
-        Guard(_ => handler.OnReload(this));
     }
 
     public bool IsReloaded() => Advance();
@@ -60,6 +72,13 @@ public sealed class AssetRequest : LoadRequest, IReloadable
 
     protected override void OnStart()
     {
+        if (reloadNow)
+        {
+            reloadNow = false;
+            handler.OnReload(this);
+            return;
+        }
+
         handler.OnStart(this);
         Handlers.RaiseOnce(ref started);
     }
@@ -70,7 +89,7 @@ public sealed class AssetRequest : LoadRequest, IReloadable
 
     protected override void OnDispose()
     {
-        Loaded.Remove((path, type, isAll));
+        Loaded.Remove(key);
         handler.Dispose(this);
         if (ReferencesCounter.Release(path) <= 0)
         {
@@ -82,13 +101,14 @@ public sealed class AssetRequest : LoadRequest, IReloadable
             }
         }
 
-        (asset, assets, isAll, started, reloaded) = (null, null, false, null, null);
+        (asset, assets, isAll, reloadNow, started, reloaded) = (null, null, false, false, null, null);
         Unused.Enqueue(this);
     }
 
     private protected override void OnRetry()
     {
         handler.Dispose(this);
+        reloadNow = false;
 
         // A bundle that opened well may still be what was wrong.
         foreach (var bundle in info.Bundles)
@@ -96,5 +116,20 @@ public sealed class AssetRequest : LoadRequest, IReloadable
             if (BundleRequest.Loaded.TryGetValue(bundle.name, out var open) && open.IsUnused())
                 open.Distrust();
         }
+    }
+
+    private static AssetRequest? Find(string path, Type type, bool isAll)
+    {
+        // An asset that an update has dropped is still loaded, under the path as it stands.
+        Assets.TryGetAsset(ref path, out _);
+        return Loaded.GetValueOrDefault(KeyOf(path, type, isAll));
+    }
+
+    private static string KeyOf(string path, Type type, bool isAll)
+    {
+        // Types share a name across namespaces, and a module that is loaded again brings a namesake of each of its own.
+        var usual = $"{path}[{type.Name}]{(isAll ? "*" : "")}";
+        var exact = $"{usual}{type.TypeHandle.Value}";
+        return Loaded.ContainsKey(exact) || (Loaded.TryGetValue(usual, out var other) && other.type != type) ? exact : usual;
     }
 }

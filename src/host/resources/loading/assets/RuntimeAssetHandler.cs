@@ -4,12 +4,22 @@ namespace ombrel;
 public sealed class RuntimeAssetHandler : IAssetHandler
 {
     private Dependencies? _dependencies;
-    private (Bundle Bundle, AssetLoad Load)? _reading;
+    private Bundle? _bundle;
+    private AssetLoad? _loadAssetAsync;
+
+    private enum Step
+    {
+        LoadDependencies,
+        LoadAsset,
+    }
+
+    // A reload may close the bundle under a read, which then begins again from the new one.
+    private Step _step => _bundle is { IsLive: true } ? Step.LoadAsset : Step.LoadDependencies;
 
     public void OnStart(AssetRequest request)
     {
         _dependencies ??= Dependencies.LoadAsync(request.info);
-        _reading = null;
+        (_bundle, _loadAssetAsync) = (null, null);
     }
 
     public void Update(AssetRequest request)
@@ -17,26 +27,25 @@ public sealed class RuntimeAssetHandler : IAssetHandler
         if (request.isDone)
             return;
 
-        // A reload may close the bundle under a read, which then begins again from the new one.
-        if (_reading is ({ IsLive: true }, var load))
+        if (_step == Step.LoadAsset)
         {
-            request.progress = 0.5f + 0.5f * load.Progress;
-            if (load.IsDone)
-                Deliver(request, load.Assets);
+            request.progress = 0.5f + 0.5f * _loadAssetAsync!.Progress;
+            if (_loadAssetAsync.IsDone)
+                Deliver(request, _loadAssetAsync.Assets);
             return;
         }
 
         _dependencies!.Update();
         request.progress = 0.5f * _dependencies.progress;
         if (_dependencies.isDone && _dependencies.CheckResult(request, out var bundle))
-            _reading = (bundle, bundle.BeginLoad(request.path, request.type));
+            (_bundle, _loadAssetAsync) = (bundle, bundle.BeginLoad(request.path, request.type));
     }
 
     public void WaitForCompletion(AssetRequest request)
     {
         _dependencies!.WaitForCompletion();
-        if (_reading is ({ IsLive: true }, var load))
-            Deliver(request, load.Assets);
+        if (_step == Step.LoadAsset)
+            Deliver(request, _loadAssetAsync!.Assets);
         else if (_dependencies.CheckResult(request, out var bundle))
             Deliver(request, bundle.LoadAll(request.path, request.type));
     }
@@ -47,12 +56,12 @@ public sealed class RuntimeAssetHandler : IAssetHandler
     {
         _dependencies?.Release();
         _dependencies = null;
-        _reading = null;
+        (_bundle, _loadAssetAsync) = (null, null);
     }
 
     private void Deliver(AssetRequest request, EngineObject[] loaded)
     {
-        _reading = null;
+        (_bundle, _loadAssetAsync) = (null, null);
         if (request.isAll)
             request.assets = loaded;
         else

@@ -3,9 +3,12 @@ namespace ombrel;
 /// <summary>The load of a bundle, shared by every asset that needs it. Disposing of it destroys what was loaded from it.</summary>
 public sealed class BundleRequest : LoadRequest, IReloadable
 {
-    internal static readonly Dictionary<string, BundleRequest> Loaded = [];
+    /// <summary>The live requests, by bundle name.</summary>
+    public static readonly Dictionary<string, BundleRequest> Loaded = [];
 
-    private static readonly Dictionary<string, Bundle> AssetBundles = [];
+    /// <summary>The open bundles, by name.</summary>
+    public static readonly Dictionary<string, Bundle> AssetBundles = [];
+
     private static readonly UniqueQueue<BundleRequest> Unused = new();
 
     private bool distrusted;

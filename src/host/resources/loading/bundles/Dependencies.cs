@@ -5,13 +5,15 @@ namespace ombrel;
 /// <summary>The bundles that one asset needs, shared by every request for its path.</summary>
 public sealed class Dependencies : IReloadable
 {
-    internal static readonly Dictionary<string, Dependencies> Loaded = [];
+    /// <summary>The live sets, by asset path.</summary>
+    public static readonly Dictionary<string, Dependencies> Loaded = [];
 
     private static readonly Queue<Dependencies> Unused = [];
 
     /// <summary>The asset's own bundle first.</summary>
-    internal readonly List<BundleRequest> bundles = [];
+    public readonly List<BundleRequest> bundles = [];
 
+    private BundleRequest? _bundleRequest;
     private int _loading;
     private int _refCount;
 
@@ -56,7 +58,7 @@ public sealed class Dependencies : IReloadable
     public bool CheckResult(LoadRequest request, [NotNullWhen(true)] out Bundle? assetBundle)
     {
         var failed = bundles.Find(static bundle => bundle.result == Request.Result.Failed);
-        assetBundle = failed is null && bundles is [{ assetBundle: { IsLive: true } open }, ..] ? open : null;
+        assetBundle = failed is null && _bundleRequest?.assetBundle is { IsLive: true } open ? open : null;
         if (assetBundle is null)
             request.SetResult(Request.Result.Failed, failed is null ? "assetBundle == null" : failed.error);
         return assetBundle is not null;
@@ -93,11 +95,26 @@ public sealed class Dependencies : IReloadable
 
     public void OnReloaded() { }
 
-    private void LoadAll() => bundles.AddRange(asset.Bundles.Select(BundleRequest.Load));
+    public void LoadAll()
+    {
+        foreach (var bundle in asset.Bundles)
+            Load(bundle);
+        _bundleRequest = bundles.FirstOrDefault();
+    }
 
-    private void ClearAll()
+    /// <summary>Makes a bundle part of the set, which holds it from now on.</summary>
+    public BundleRequest Load(ManifestBundle bundle)
+    {
+        var request = BundleRequest.Load(bundle);
+        bundles.Add(request);
+        _loading++;
+        return request;
+    }
+
+    public void ClearAll()
     {
         bundles.ForEach(static bundle => bundle.Release());
         bundles.Clear();
+        (_bundleRequest, _loading) = (null, 0);
     }
 }

@@ -7,7 +7,7 @@ public sealed class RuntimeDownloadBundleHandler() : IBundleHandler
     public string? url;
 
     private readonly Source? _source;
-    private RetriedDownload _download = null!;
+    private RetriedDownload _downloadAsync = null!;
 
     internal RuntimeDownloadBundleHandler(Source source) : this() => _source = source;
 
@@ -16,16 +16,16 @@ public sealed class RuntimeDownloadBundleHandler() : IBundleHandler
         // Never the request's earlier path: that may be a pack or player data, which the download would overwrite.
         var source = _source ?? Source.Remote(request.info, url);
         request.PointAt(source);
-        _download = source.Fetch(Assets.MaxDownloadRetryTimes);
+        _downloadAsync = source.Fetch(Assets.MaxDownloadRetryTimes);
     }
 
     public void Update(BundleRequest request)
     {
-        request.progress = _download.Progress;
-        if (!_download.Poll())
+        request.progress = _downloadAsync.Progress;
+        if (!_downloadAsync.Poll())
             return;
 
-        if (_download.Problem is { } problem)
+        if (_downloadAsync.Problem is { } problem)
             request.SetResult(Request.Result.Failed, problem);
         else
             request.LoadAssetBundle();
@@ -35,7 +35,7 @@ public sealed class RuntimeDownloadBundleHandler() : IBundleHandler
 
     public void WaitForCompletion(BundleRequest request)
     {
-        _download.WaitForCompletion();
+        _downloadAsync.WaitForCompletion();
         Update(request);
     }
 }

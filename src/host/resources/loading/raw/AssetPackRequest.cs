@@ -3,10 +3,12 @@ namespace ombrel;
 /// <summary>Gets a group's pack into the download folder.</summary>
 public sealed class AssetPackRequest : LoadRequest
 {
-    private static readonly Dictionary<string, AssetPackRequest> Loaded = [];
+    /// <summary>The live requests, by the pack's file name.</summary>
+    public static readonly Dictionary<string, AssetPackRequest> Loaded = [];
+
     private static readonly UniqueQueue<AssetPackRequest> Unused = new();
 
-    private RetriedDownload _download = null!;
+    private RetriedDownload _request = null!;
 
     public override int priority => 0;
 
@@ -24,18 +26,18 @@ public sealed class AssetPackRequest : LoadRequest
         return request;
     }
 
-    protected override void OnStart() => _download = new RetriedDownload(Assets.ContentOf(pack), Assets.MaxDownloadRetryTimes);
+    protected override void OnStart() => _request = new RetriedDownload(Assets.ContentOf(pack), Assets.MaxDownloadRetryTimes);
 
     protected override void OnUpdated()
     {
-        progress = _download.Progress;
-        if (_download.Poll())
-            Finish(_download.Problem);
+        progress = _request.Progress;
+        if (_request.Poll())
+            Finish(_request.Problem);
     }
 
     protected override void OnWaitForCompletion()
     {
-        _download.WaitForCompletion();
+        _request.WaitForCompletion();
         OnUpdated();
     }
 

@@ -5,7 +5,8 @@ namespace ombrel;
 /// <summary>A raw file on disk: <see cref="length"/> bytes at <see cref="offset"/> in <see cref="savePath"/>.</summary>
 public sealed class RawAssetRequest : LoadRequest, IReloadable
 {
-    internal static readonly Dictionary<string, RawAssetRequest> Loaded = [];
+    /// <summary>The live requests, by path.</summary>
+    public static readonly Dictionary<string, RawAssetRequest> Loaded = [];
 
     private static readonly UniqueQueue<RawAssetRequest> Unused = new();
 
@@ -91,6 +92,6 @@ public sealed class RawAssetRequest : LoadRequest, IReloadable
 
     private static IRawAssetHandler ChooseHandler(RawAssetRequest request) =>
         request.info.Pack is { } pack && Assets.IsDownloaded(pack, checkPlayerAssets: true)
-            ? new RuntimeAssetPackRawAssetHandler(pack)
+            ? new RuntimeAssetPackRawAssetHandler(pack, request.info.MainBundle)
             : new RuntimeRawAssetHandler();
 }

@@ -5,9 +5,12 @@ public sealed class RuntimeRawAssetHandler : IRawAssetHandler
 {
     private RetriedDownload? _download;
 
+    /// <summary>The raw file's entry, once the handler has started.</summary>
+    public ManifestBundle? bundle { get; private set; }
+
     public void OnStart(RawAssetRequest request)
     {
-        var bundle = request.info.MainBundle;
+        bundle = request.info.MainBundle;
         var builtIn = Assets.GetPlayerDataPath(bundle.file!);
         var source = Assets.HasSize(builtIn, bundle.size) ? new Source(builtIn, 0) : Source.Of(bundle);
         (request.savePath, request.offset, request.length) = (source.Path, source.Offset, bundle.size);

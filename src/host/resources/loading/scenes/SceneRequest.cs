@@ -5,14 +5,26 @@ namespace ombrel;
 /// </summary>
 public sealed class SceneRequest : LoadRequest
 {
-    private static readonly List<SceneRequest> UnActives = [];
-    private static readonly List<SceneRequest> Additives = [];
+    /// <summary>The requests whose activation is held.</summary>
+    public static readonly List<SceneRequest> UnActives = [];
+
+    /// <summary>The live requests of additive scenes.</summary>
+    public static readonly List<SceneRequest> Additives = [];
+
     private static readonly UniqueQueue<SceneRequest> Unused = new();
 
     private SceneOperation? _loadAsync;
     private SceneOperation? _unloadAsync;
     private LoadedScene? _unloading;
+    private bool _allowSceneActivation = true;
     private bool _replaced;
+    private Step _step;
+
+    private enum Step
+    {
+        Waiting,
+        Loading,
+    }
 
     public static Func<ISceneHandler> CreateHandler { get; set; } = () => new RuntimeSceneHandler();
 
@@ -31,16 +43,16 @@ public sealed class SceneRequest : LoadRequest
     /// </summary>
     public bool allowSceneActivation
     {
-        get;
+        get => _allowSceneActivation;
         set
         {
-            field = value;
+            _allowSceneActivation = value;
             _loadAsync?.MayActivate = value;
             UnActives.Remove(this);
             if (!value)
                 UnActives.Add(this);
         }
-    } = true;
+    }
 
     public static SceneRequest? LoadInternal(string path, bool withAdditive)
     {
@@ -89,22 +101,22 @@ public sealed class SceneRequest : LoadRequest
     protected override void OnUpdated()
     {
         handler.Update(this);
-        if (_loadAsync is null)
+        if (_step == Step.Waiting)
             BeginWhenReady();
         else
-            Follow(_loadAsync);
+            Follow(_loadAsync!);
     }
 
     protected override void OnWaitForCompletion()
     {
-        if (_loadAsync is null)
+        if (_step == Step.Waiting)
         {
             handler.WaitForCompletion(this);
             return;
         }
 
         // The engine is already loading the scene, and asking again would bring it twice.
-        _loadAsync.Advance();
+        _loadAsync!.Advance();
         Follow(_loadAsync);
     }
 
@@ -112,7 +124,7 @@ public sealed class SceneRequest : LoadRequest
     {
         ReferencesCounter.Release(path);
         allowSceneActivation = true;
-        (_loadAsync, _unloadAsync, _unloading, _replaced) = (null, null, null, false);
+        (_loadAsync, _unloadAsync, _unloading, _replaced, _step) = (null, null, null, false, Step.Waiting);
         Additives.Remove(this);
         if (main == this)
             main = null;
@@ -139,7 +151,7 @@ public sealed class SceneRequest : LoadRequest
             return;
 
         // A scene whose bundles were slow must not land on top of the main scene that was asked for after it.
-        if (_replaced && main is { _loadAsync: not null } or { result: Result.Success })
+        if (_replaced && main is { _step: Step.Loading } or { result: Result.Success })
         {
             Cancel();
             return;
@@ -149,7 +161,7 @@ public sealed class SceneRequest : LoadRequest
         if (_loadAsync is null)
             SetResult(Result.Failed, "_loadAsync == null");
         else
-            _loadAsync.MayActivate = allowSceneActivation;
+            (_loadAsync.MayActivate, _step) = (allowSceneActivation, Step.Loading);
     }
 
     private void Follow(SceneOperation load)
