@@ -14,6 +14,8 @@ public sealed class LuaEnvironmentTests : GameTest
     [InlineData("p.Map = { k = { 1, 2 } } p.Map.k[1] = 7 return p.Map.k[1] + p.Map.k.Length", 9L)]
     [InlineData("p.Callback = function(n) return n * 2 end return p.Callback(21)", 42L)]
     [InlineData("return coroutine.wrap(function() p.Callback = math.abs coroutine.yield(p.Callback(-3)) end)()", 3L)]
+    [InlineData("p.Callback = function() return coroutine.running() == co and 1 end co = coroutine.create(function() "
+        + "return p.Callback(0) end) return select(2, coroutine.resume(co))", 1L)]
     [InlineData("return ({ [p.Items] = true })[p.Items] and P == host.Gangway.Tests.LuaProbe and p ~= P('中')", true)]
     [InlineData("return P.Same(P.Biggest)", -1L)]
     [InlineData("return host.App.NetworkManager.Instance.State == host.App.NetworkManager.EState.NotConnect", true)]
@@ -28,6 +30,9 @@ public sealed class LuaEnvironmentTests : GameTest
     [InlineData("host.Gangway.Tests.Statics.Reset()", "Gangway.Tests.Statics.Reset is neither a method nor a public type")]
     [InlineData("p.Callback = function() return 'a' end p.Callback(1)", "String does not fit Int32")]
     [InlineData("p.Callback = function(n) return p.Callback(n) end p.Callback(1)", "stack overflow")]
+    [InlineData(
+        "local function f(n) if n > 0 then coroutine.wrap(f)(n - 1) else p.Callback(50) end end p.Callback = f f(50)",
+        "stack overflow")]
     [InlineData("p.Callback = coroutine.yield coroutine.wrap(function() p.Callback(1) end)()", "attempt to yield")]
     [InlineData("error(setmetatable({}, { __tostring = error }))", "")]
     public void A_mistake_is_an_error_that_says_what_is_wrong(string source, string text) =>

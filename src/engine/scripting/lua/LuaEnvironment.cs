@@ -7,7 +7,7 @@ namespace Gangway.Engine;
 /// <summary>
 /// One Lua 5.4 state, which reaches the host through its global "host". It belongs to the thread that made it and ends with the
 /// game at the latest. Lua raises errors by long jumps, which the run time does not survive; so all Lua code runs in a protected
-/// call, and managed code otherwise uses only operations that can't raise.
+/// call, and managed code otherwise uses only operations that can't raise, short of running out of memory.
 /// </summary>
 public sealed class LuaEnvironment : IDisposable
 {
@@ -72,8 +72,7 @@ public sealed class LuaEnvironment : IDisposable
 
         disposed = true;
         gameEnd.Unregister();
-        if (depth == 0)
-            lua.Dispose();
+        CloseIfDue();
     }
 
     /// <summary>Gives a registry slot back at the next call. Any thread may ask, a finalizer included.</summary>
@@ -82,25 +81,27 @@ public sealed class LuaEnvironment : IDisposable
     internal object?[] Call(LuaFunction function, ReadOnlySpan<object?> arguments)
     {
         using var visit = Enter();
-        stack.Push(lua, addTraceback);
-        var handler = lua.GetTop();
-        stack.Push(lua, function);
+        var state = visit.State;
+        stack.Push(state, addTraceback);
+        var handler = state.GetTop();
+        stack.Push(state, function);
         foreach (var argument in arguments)
-            stack.Push(lua, argument);
+            stack.Push(state, argument);
 
-        var status = lua.PCall(arguments.Length, AllResults, addTraceback is null ? 0 : handler);
-        var results = stack.ReadAbove(lua, handler);
+        var status = state.PCall(arguments.Length, AllResults, addTraceback is null ? 0 : handler);
+        var results = stack.ReadAbove(state, handler);
         return status == LuaStatus.OK ? results : throw new LuaScriptException(LuaConversion.To<string>(results[^1]));
     }
 
     internal List<(object Key, object Value)> EntriesOf(LuaTable table)
     {
         using var visit = Enter();
+        var state = visit.State;
         List<(object, object)> entries = [];
-        stack.Push(lua, table);
-        stack.Push(lua, null);
-        for (; lua.Next(-2); lua.Pop(1))
-            entries.Add((stack.Read(lua, -2)!, stack.Read(lua, -1)!));
+        stack.Push(state, table);
+        stack.Push(state, null);
+        for (; state.Next(-2); state.Pop(1))
+            entries.Add((stack.Read(state, -2)!, stack.Read(state, -1)!));
         return entries;
     }
 
@@ -122,23 +123,34 @@ public sealed class LuaEnvironment : IDisposable
         if (Environment.CurrentManagedThreadId != thread)
             throw new InvalidOperationException("Lua runs only on the thread that made its environment.");
 
-        LuaStack.MakeRoom(lua);
+        var state = stack.Running;
+        LuaStack.MakeRoom(state);
         while (released.TryDequeue(out var slot))
-            lua.Unref(LuaRegistry.Index, slot);
+            state.Unref(LuaRegistry.Index, slot);
         depth++;
-        return new Visit(this, lua.GetTop());
+        return new Visit(this, state, state.GetTop());
     }
 
-    private void Leave(int top)
+    private void CloseIfDue()
     {
-        lua.SetTop(top);
-        if (--depth == 0 && disposed)
-            lua.Dispose();
+        if (!disposed || depth > 0)
+            return;
+
+        // Closing runs Lua's finalizers, which call the stack's native functions; by now nothing else may refer to those.
+        lua.Dispose();
+        GC.KeepAlive(stack);
     }
 
     /// <summary>Leaves Lua's stack as it was found.</summary>
-    private readonly struct Visit(LuaEnvironment environment, int top) : IDisposable
+    private readonly struct Visit(LuaEnvironment environment, Lua state, int top) : IDisposable
     {
-        public void Dispose() => environment.Leave(top);
+        public Lua State => state;
+
+        public void Dispose()
+        {
+            state.SetTop(top);
+            environment.depth--;
+            environment.CloseIfDue();
+        }
     }
 }

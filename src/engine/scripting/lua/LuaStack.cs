@@ -27,6 +27,7 @@ internal sealed class LuaStack
     public LuaStack(LuaEnvironment environment, Lua lua)
     {
         this.environment = environment;
+        Running = lua;
         lua.DoString("return setmetatable({}, { __mode = 'v' })");
         proxiesSlot = lua.Ref(LuaRegistry.Index);
 
@@ -38,6 +39,12 @@ internal sealed class LuaStack
 
     public LuaTable ObjectMetatable { get; }
 
+    /// <summary>
+    /// The coroutine that called the host, or else the main state. A call back into Lua belongs on this one: each counts its own
+    /// nested native calls, and only that count stops a runaway recursion before the thread's stack overflows.
+    /// </summary>
+    public Lua Running { get; private set; }
+
     public static void MakeRoom(Lua state)
     {
         if (!state.CheckStack(WorkingRoom))
@@ -47,7 +54,8 @@ internal sealed class LuaStack
     /// <summary>A function for Lua that returns true and the results of the work, or false and the text of its exception.</summary>
     public NativeFunction Expose(Func<object?[], object?[]> work) => Keep(handle =>
     {
-        var state = StateAt(handle);
+        var outer = Running;
+        var state = Running = StateAt(handle);
         try
         {
             var results = work(ReadAbove(state, 0));
@@ -62,6 +70,10 @@ internal sealed class LuaStack
             state.PushBoolean(false);
             state.PushString(error is LuaScriptException ? error.Message : $"{error.GetType().Name}: {error.Message}");
             return 2;
+        }
+        finally
+        {
+            Running = outer;
         }
     });
 
