@@ -38,5 +38,11 @@ public sealed class SceneOperation : IWaitable
             Error = damaged.Message;
             GameConsole.Error(Error);
         }
+        catch (Exception error)
+        {
+            // A module's own types take part in the build, and what they throw must not end the frame loop.
+            Error = error.Message;
+            GameConsole.Exception(error);
+        }
     }
 }

@@ -51,6 +51,24 @@ public sealed class SceneFileTests : GameTest
         Assert.Equal([old], game.Stage.ActiveObjects());
     }
 
+    [Fact]
+    public void Whatever_a_component_type_throws_fails_only_the_load()
+    {
+        game.WriteBuiltIn(
+            "Bad.scene", """{ "objects": [{ "components": { "Gangway.Tests.SceneFileTests+Odd": { "items": [] } } }] }""");
+        var load = game.Stage.BeginLoadScene("Bad")!;
+
+        game.Step();
+
+        Assert.True(load is { IsDone: true, Error: not null });
+        Assert.Single(game.Errors);
+    }
+
+    internal sealed class Odd : Component
+    {
+        public System.Collections.ArrayList items = [];
+    }
+
     internal sealed class Counter : Component
     {
         public required Label label;
