@@ -51,7 +51,7 @@ public sealed partial class Main
     }
 
     private static ManifestBundle? BundleOf(string address) =>
-        Assets.TryGetAsset(ref address, out var asset) ? asset.manifest.bundles[asset.bundle] : null;
+        Assets.TryGetAsset(ref address, out var asset) ? asset.manifest.BundleAt(asset.bundle) : null;
 
     private IEnumerator LoadMetadataForAOTAssembly()
     {

@@ -138,7 +138,7 @@ public sealed partial class ResUpdater : Component
     private static bool IsWanted(ManifestGroup group) => group.deliveryMode switch
     {
         DeliveryMode.InstallTime or DeliveryMode.FastFollow => true,
-        DeliveryMode.OnDemand => group.assets.Exists(location => Assets.IsDownloaded(group.manifest.bundles[location.id], true)),
+        DeliveryMode.OnDemand => group.LocatedBundles.Any(bundle => Assets.IsDownloaded(bundle, true)),
         _ => false,
     };
 
