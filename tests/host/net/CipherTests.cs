@@ -45,9 +45,9 @@ public sealed class CipherTests : GameTest
             foreach (var cipher in new[] { new CfbCipher<AesTables>(new(key)), CfbCipher.Fastest(key) })
             {
                 var data = Bytes(random.Next(20) + length).AsSpan(^length);
-                cipher.Run(plain, data, Vector128.Create(iv), decrypt: false);
+                cipher.CRYPTO_cfb128_encrypt(plain, data, Vector128.Create(iv), decrypt: false);
                 Assert.Equal(expected, data);
-                cipher.Run(data, data, Vector128.Create(iv), decrypt: true);
+                cipher.CRYPTO_cfb128_encrypt(data, data, Vector128.Create(iv), decrypt: true);
                 Assert.Equal(plain, data);
             }
         }

@@ -32,38 +32,38 @@ public sealed class GamePackage : JsonRecord
 
     /// <summary>A key that is missing or null leaves its field as it is.</summary>
     /// <exception cref="SerializationException">A value is of the wrong kind; the fields before it are set.</exception>
-    public override void LoadJson(JsonObject json)
+    public override void LoadJson(JsonObject obj)
     {
-        Load(json, nameof(Id), ref Id, Integer);
-        Load(json, nameof(Name), ref Name, Text);
-        Load(json, nameof(Custom), ref Custom, Flag);
-        Load(json, nameof(ReadRemoteConfig), ref ReadRemoteConfig, Flag);
-        Load(json, nameof(ChannelType), ref ChannelType, Member<emSDKChannelType>);
-        Load(json, nameof(PackageType), ref PackageType, Member<emReleaseType>);
-        Load(json, nameof(IsSDK), ref IsSDK, Flag);
-        Load(json, nameof(PlatformType), ref PlatformType, Member<emPlatformType>);
-        Load(json, nameof(IsDevLogin), ref IsDevLogin, Flag);
-        Load(json, nameof(ShowWater), ref ShowWater, Flag);
+        Load(obj, nameof(Id), ref Id, Integer);
+        Load(obj, nameof(Name), ref Name, Text);
+        Load(obj, nameof(Custom), ref Custom, Flag);
+        Load(obj, nameof(ReadRemoteConfig), ref ReadRemoteConfig, Flag);
+        Load(obj, nameof(ChannelType), ref ChannelType, Member<emSDKChannelType>);
+        Load(obj, nameof(PackageType), ref PackageType, Member<emReleaseType>);
+        Load(obj, nameof(IsSDK), ref IsSDK, Flag);
+        Load(obj, nameof(PlatformType), ref PlatformType, Member<emPlatformType>);
+        Load(obj, nameof(IsDevLogin), ref IsDevLogin, Flag);
+        Load(obj, nameof(ShowWater), ref ShowWater, Flag);
     }
 
-    public override void SaveJson(JsonObject json)
+    public override void SaveJson(JsonObject obj)
     {
-        json[nameof(Id)] = Id;
+        obj[nameof(Id)] = Id;
         ArgumentNullException.ThrowIfNull(Name);
-        json[nameof(Name)] = Name;
-        json[nameof(Custom)] = Custom;
-        json[nameof(ReadRemoteConfig)] = ReadRemoteConfig;
-        json[nameof(ChannelType)] = (int)ChannelType;
-        json[nameof(PackageType)] = (int)PackageType;
-        json[nameof(IsSDK)] = IsSDK;
-        json[nameof(PlatformType)] = (int)PlatformType;
-        json[nameof(IsDevLogin)] = IsDevLogin;
-        json[nameof(ShowWater)] = ShowWater;
+        obj[nameof(Name)] = Name;
+        obj[nameof(Custom)] = Custom;
+        obj[nameof(ReadRemoteConfig)] = ReadRemoteConfig;
+        obj[nameof(ChannelType)] = (int)ChannelType;
+        obj[nameof(PackageType)] = (int)PackageType;
+        obj[nameof(IsSDK)] = IsSDK;
+        obj[nameof(PlatformType)] = (int)PlatformType;
+        obj[nameof(IsDevLogin)] = IsDevLogin;
+        obj[nameof(ShowWater)] = ShowWater;
     }
 
-    private static void Load<T>(JsonObject json, string key, ref T field, Func<JsonNode, T> read)
+    private static void Load<T>(JsonObject obj, string key, ref T field, Func<JsonNode, T> read)
     {
-        if (json[key] is { } node)
+        if (obj[key] is { } node)
             field = read(node);
     }
 

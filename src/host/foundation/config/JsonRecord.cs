@@ -5,7 +5,7 @@ namespace cfg;
 /// <summary>The base of the records that build tools keep as JSON.</summary>
 public abstract class JsonRecord
 {
-    public abstract void LoadJson(JsonObject json);
+    public abstract void LoadJson(JsonObject obj);
 
-    public abstract void SaveJson(JsonObject json);
+    public abstract void SaveJson(JsonObject obj);
 }

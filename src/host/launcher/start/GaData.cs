@@ -21,8 +21,10 @@ public sealed class GaData : Singleton<GaData>
     /// <summary>That payload, parsed; null while a request is out.</summary>
     public LocalUpdateWrapper? WrapperData;
 
+    private string? appVersion;
+
     /// <summary>The application version that the content in use was built for.</summary>
-    public string? AppVersion { get; set; }
+    public string? AppVersion { get => appVersion; set => appVersion = value; }
 
     public int SubVersion => GameApp.Instance.OpenHotUpdate ? Assets.Versions.SubVersion : GameApp.Instance.SubVersion;
 

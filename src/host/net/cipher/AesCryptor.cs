@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.Intrinsics;
 
 namespace App;
@@ -13,40 +14,59 @@ public static class AesCryptor
     public const int AES_MAXNR = 14;
     public const int AES_BLOCK_SIZE = 16;
 
-    private static Keyed? keyed;
+    private static CfbCipher? cipher;
+    private static Vector128<byte> _gAesIV;
 
-    private static Keyed Cipher => keyed ??= new Keyed(
-        CfbCipher.Fastest(HexSetting("cipherKey", AesTables.KeySize)), Vector128.Create(HexSetting("cipherIv", AES_BLOCK_SIZE)));
+    [MemberNotNullWhen(true, nameof(cipher))]
+    private static bool is_init => cipher is not null;
 
     public static void Encrypt(byte[]? srcdata, byte[]? dstdata, int length) => Encrypt(srcdata, 0, dstdata, 0, length);
 
-    public static void Encrypt(byte[]? srcdata, int srcoffset, byte[]? dstdata, int dstoffset, int length)
-    {
-        if (srcdata is not null && dstdata is not null && length > 0)
-            Cipher.Mode.Run(srcdata.AsSpan(srcoffset, length), dstdata.AsSpan(dstoffset, length), Cipher.Iv, decrypt: false);
-    }
+    public static void Encrypt(byte[]? srcdata, int srcoffset, byte[]? dstdata, int dstoffset, int length) =>
+        AES_cfb128_encrypt(srcdata, srcoffset, dstdata, dstoffset, length, decrypt: false);
 
     public static void Decrypt(byte[]? srcdata, byte[]? dstdata, int length) => Decrypt(srcdata, 0, dstdata, 0, length);
 
-    public static void Decrypt(byte[]? srcdata, int srcoffset, byte[]? dstdata, int dstoffset, int length)
-    {
-        if (srcdata is not null && dstdata is not null && length > 0)
-            Cipher.Mode.Run(srcdata.AsSpan(srcoffset, length), dstdata.AsSpan(dstoffset, length), Cipher.Iv, decrypt: true);
-    }
+    public static void Decrypt(byte[]? srcdata, int srcoffset, byte[]? dstdata, int dstoffset, int length) =>
+        AES_cfb128_encrypt(srcdata, srcoffset, dstdata, dstoffset, length, decrypt: true);
 
     /// <summary>Encrypts one block with the package's key; <paramref name="key"/> is not used.</summary>
-    public static void AES_encrypt(byte[] indata, byte[] outdata, byte[]? key) =>
-        Cipher.Mode.EncryptBlock(Vector128.Create(indata)).CopyTo(outdata);
+    public static void AES_encrypt(byte[] indata, byte[] outdata, byte[]? key)
+    {
+        initKey();
+        cipher.EncryptBlock(Vector128.Create(indata)).CopyTo(outdata);
+    }
 
     /// <summary>Decrypts from the caller's <paramref name="ivec"/> and updates it; <paramref name="key"/> is not used.</summary>
     public static void AES_cfb_decrypt(
         byte[] srcdata, int srcoffset, byte[] dstdata, int dstoffset, int length, byte[]? key, byte[] ivec)
     {
-        if (length > 0)
-        {
-            Cipher.Mode.Run(srcdata.AsSpan(srcoffset, length), dstdata.AsSpan(dstoffset, length), Vector128.Create(ivec), decrypt: true)
-                .CopyTo(ivec);
-        }
+        if (length <= 0)
+            return;
+
+        initKey();
+        cipher.CRYPTO_cfb128_encrypt(
+            srcdata.AsSpan(srcoffset, length), dstdata.AsSpan(dstoffset, length), Vector128.Create(ivec), decrypt: true).CopyTo(ivec);
+    }
+
+    private static void AES_cfb128_encrypt(byte[]? srcdata, int srcoffset, byte[]? dstdata, int dstoffset, int length, bool decrypt)
+    {
+        if (srcdata is null || dstdata is null || length <= 0)
+            return;
+
+        initKey();
+        cipher.CRYPTO_cfb128_encrypt(srcdata.AsSpan(srcoffset, length), dstdata.AsSpan(dstoffset, length), _gAesIV, decrypt);
+    }
+
+    [MemberNotNull(nameof(cipher))]
+    private static void initKey()
+    {
+        if (is_init)
+            return;
+
+        var _gszDefalutAesKey = HexSetting("cipherKey", AesTables.KeySize);
+        _gAesIV = Vector128.Create(HexSetting("cipherIv", AES_BLOCK_SIZE));
+        cipher = CfbCipher.Fastest(_gszDefalutAesKey);
     }
 
     private static byte[] HexSetting(string name, int size)
@@ -57,6 +77,4 @@ public static class AesCryptor
             ? bytes
             : throw settings.Invalid(name, $"must be {2 * size} hexadecimal digits");
     }
-
-    private sealed record Keyed(CfbCipher Mode, Vector128<byte> Iv);
 }

@@ -11,7 +11,8 @@ internal readonly struct AesInstructions(byte[] key) : IBlockCipher
 {
     private const int Rounds = AesCryptor.AES_MAXNR;
 
-    private readonly Vector128<byte>[] roundKeys = MemoryMarshal.Cast<byte, Vector128<byte>>(AesTables.ExpandKey(key)).ToArray();
+    private readonly Vector128<byte>[] roundKeys =
+        MemoryMarshal.Cast<byte, Vector128<byte>>(AesTables.AES_set_encrypt_key(key)).ToArray();
 
     public static bool IsSupported => X86Aes.IsSupported || ArmAes.IsSupported;
 

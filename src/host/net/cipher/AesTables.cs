@@ -9,31 +9,31 @@ internal readonly struct AesTables(byte[] key) : IBlockCipher
 {
     public const int KeySize = 32;
 
-    private const int Rounds = AesCryptor.AES_MAXNR;
+    private const int rounds = AesCryptor.AES_MAXNR;
 
     private static readonly byte[] SBox = ComputeSBox();
     private static readonly uint[] Te0 = RoundTable(0), Te1 = RoundTable(1), Te2 = RoundTable(2), Te3 = RoundTable(3);
 
-    private readonly uint[] rk = [.. ExpandKey(key).Chunk(4).Select(word => BinaryPrimitives.ReadUInt32BigEndian(word))];
+    private readonly uint[] rk = [.. AES_set_encrypt_key(key).Chunk(4).Select(word => BinaryPrimitives.ReadUInt32BigEndian(word))];
 
     /// <summary>The fifteen round keys, one after the other.</summary>
-    public static byte[] ExpandKey(byte[] key)
+    public static byte[] AES_set_encrypt_key(byte[] userKey)
     {
-        var schedule = new byte[(Rounds + 1) * AesCryptor.AES_BLOCK_SIZE];
-        key.CopyTo(schedule, 0);
-        byte roundConstant = 1;
+        var schedule = new byte[(rounds + 1) * AesCryptor.AES_BLOCK_SIZE];
+        userKey.CopyTo(schedule, 0);
+        byte rcon = 1;
         for (var at = KeySize; at < schedule.Length; at += 4)
         {
-            var word = WordAt(schedule, at - 4);
+            var word = GETU32(schedule, at - 4);
             if (at % (KeySize / 2) == 0)
                 word = Substitute(word, word, word, word);
             if (at % KeySize == 0)
             {
-                word = BitOperations.RotateLeft(word, 8) ^ ((uint)roundConstant << 24);
-                roundConstant = Twice(roundConstant);
+                word = BitOperations.RotateLeft(word, 8) ^ ((uint)rcon << 24);
+                rcon = Twice(rcon);
             }
 
-            BinaryPrimitives.WriteUInt32BigEndian(schedule.AsSpan(at), word ^ WordAt(schedule, at - KeySize));
+            U32ToByteArray(word ^ GETU32(schedule, at - KeySize), schedule, at);
         }
 
         return schedule;
@@ -43,21 +43,24 @@ internal readonly struct AesTables(byte[] key) : IBlockCipher
     {
         var state = SwapWordOrder(block).AsUInt32() ^ Vector128.Create(rk);
         var (a, b, c, d) = (state[0], state[1], state[2], state[3]);
-        for (var at = 4; at < 4 * Rounds; at += 4)
+        for (var at = 4; at < 4 * rounds; at += 4)
         {
             (a, b, c, d) = (Mix(a, b, c, d), Mix(b, c, d, a), Mix(c, d, a, b), Mix(d, a, b, c));
             (a, b, c, d) = (a ^ rk[at], b ^ rk[at + 1], c ^ rk[at + 2], d ^ rk[at + 3]);
         }
 
         state = Vector128.Create(Substitute(a, b, c, d), Substitute(b, c, d, a), Substitute(c, d, a, b), Substitute(d, a, b, c));
-        return SwapWordOrder((state ^ Vector128.Create(rk, 4 * Rounds)).AsByte());
+        return SwapWordOrder((state ^ Vector128.Create(rk, 4 * rounds)).AsByte());
     }
 
     private static Vector128<byte> SwapWordOrder(Vector128<byte> block) => BitConverter.IsLittleEndian
         ? Vector128.Shuffle(block, Vector128.Create((byte)3, 2, 1, 0, 7, 6, 5, 4, 11, 10, 9, 8, 15, 14, 13, 12))
         : block;
 
-    private static uint WordAt(byte[] bytes, int at) => BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at));
+    private static uint GETU32(byte[] bytes, int at) => BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at));
+
+    private static void U32ToByteArray(uint word, byte[] bytes, int at) =>
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(at), word);
 
     // Both take a column's rows from four successive columns, which is the cipher's row shift.
     private static uint Mix(uint a, uint b, uint c, uint d) => Te0[a >> 24] ^ Te1[(byte)(b >> 16)] ^ Te2[(byte)(c >> 8)] ^ Te3[(byte)d];

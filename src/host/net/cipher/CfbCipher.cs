@@ -12,7 +12,8 @@ internal abstract class CfbCipher
     public abstract Vector128<byte> EncryptBlock(Vector128<byte> block);
 
     /// <returns>The feedback register after the last byte.</returns>
-    public abstract Vector128<byte> Run(ReadOnlySpan<byte> source, Span<byte> target, Vector128<byte> feedback, bool decrypt);
+    public abstract Vector128<byte> CRYPTO_cfb128_encrypt(
+        ReadOnlySpan<byte> source, Span<byte> target, Vector128<byte> feedback, bool decrypt);
 }
 
 /// <summary>The block cipher is a struct, so that its rounds are compiled into the loop.</summary>
@@ -23,7 +24,8 @@ internal sealed class CfbCipher<T>(T cipher) : CfbCipher where T : struct, IBloc
     public override Vector128<byte> EncryptBlock(Vector128<byte> block) => cipher.Encrypt(block);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public override Vector128<byte> Run(ReadOnlySpan<byte> source, Span<byte> target, Vector128<byte> feedback, bool decrypt)
+    public override Vector128<byte> CRYPTO_cfb128_encrypt(
+        ReadOnlySpan<byte> source, Span<byte> target, Vector128<byte> feedback, bool decrypt)
     {
         while (source.Length >= BlockSize)
         {

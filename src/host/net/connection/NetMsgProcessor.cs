@@ -23,10 +23,12 @@ public sealed class NetMsgProcessor : MonoSingleton<NetMsgProcessor>
     public NetStateFunc? FuncOnConnectFail;
     public NetMsgFunc? FuncNetMsg;
 
+    private bool _started;
+
     /// <summary>The label of the connection in log and error texts.</summary>
     public string? LocalIp { get; set; }
 
-    public bool DetectHeartBeatStarted { get; private set; }
+    public bool DetectHeartBeatStarted => _started;
 
     public void OnHeatBeat() => Main.Instance.InvokeMethod(nameof(OnHeatBeat));
 
@@ -42,20 +44,20 @@ public sealed class NetMsgProcessor : MonoSingleton<NetMsgProcessor>
 
     public void OnConnectFail(object? sender, EventArgs? e) => FuncOnConnectFail?.Invoke(sender, e);
 
-    public void Restart() => DetectHeartBeatStarted = true;
+    public void Restart() => _started = true;
 
-    public void SetDetectHeartBeatStarted(bool strated) => DetectHeartBeatStarted = strated;
+    public void SetDetectHeartBeatStarted(bool strated) => _started = strated;
 
     /// <summary>Does nothing: reconnecting is the game module's decision.</summary>
     public void TryAutoReconnect() { }
 
     public override void Dispose()
     {
-        DetectHeartBeatStarted = false;
+        _started = false;
         NetworkManager.Instance.Abandon();
     }
 
-    protected override void OnAwake() => DetectHeartBeatStarted = true;
+    protected override void OnAwake() => _started = true;
 
     protected override void OnInit()
     {

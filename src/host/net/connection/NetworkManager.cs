@@ -14,15 +14,16 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     private const int SocketEvent = 1;
     private const int ConnectEvent = 2;
 
-    private readonly Lock incomingLock = new();
-    private readonly List<NetMessage> incoming = [];
-    private readonly Queue<NetMessage> dispatching = new();
-    private readonly Queue<SendMessage> outgoing = new();
+    private readonly Lock netMessageLock = new();
+    private readonly List<NetMessage> _netMessageList = [];
+    private readonly Queue<NetMessage> _tempNetMessageList = new();
+    private readonly Queue<SendMessage> _sendMessageList = new();
     private ClientWebSocket? mSocket;
+    private EState _state;
 
     // The one socket whose events count. It outlasts mSocket, so that a close is still reported, until another takes its place.
     private ClientWebSocket? heard;
-    private double lastHeartbeat;
+    private double m_tickTime;
 
     public enum EState
     {
@@ -34,20 +35,20 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         Closing,
     }
 
-    public EState State { get; private set; }
+    public EState State => _state;
 
     private static NetMsgProcessor Processor => NetMsgProcessor.Instance;
 
-    private ClientWebSocket? OpenSocket => State == EState.Connected ? mSocket : null;
+    private ClientWebSocket? OpenSocket => _state == EState.Connected ? mSocket : null;
 
     /// <summary>Starts connecting to a ws:// or wss:// URL, in place of any earlier connection.</summary>
     /// <exception cref="InvalidOperationException">The attempt could not be started; a ConnectFailed event says so too.</exception>
     public void Connect(string ip)
     {
-        Close();
+        InternalClose();
         try
         {
-            State = EState.Connecting;
+            _state = EState.Connecting;
             Logger.LogW("InterNetworkV4: ", Secrets.Mask(ip));
             mSocket = new ClientWebSocket(ip);
             Logger.Log("test1");
@@ -59,7 +60,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
         }
         catch (Exception error)
         {
-            Close();
+            InternalClose();
             MakeNetworkEvent(null, NetEvent.ConnectFailed, -1, ConnectEvent, error.Message);
             throw new InvalidOperationException($"IP:{Secrets.Mask(Processor.LocalIp)} 连接错误: {Describe(error)}，已跳过", error);
         }
@@ -69,13 +70,14 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     public void SendMsg(IMessage pMsg, uint n32MsgID) => SendMsg(pMsg.ToByteArray(), n32MsgID);
 
     /// <summary>Queues a frame for the next update, which discards it unless the connection is open by then.</summary>
-    public void SendMsg(byte[] bytes, uint n32MsgID) => outgoing.Enqueue(new SendMessage(GameFrame.Encode(n32MsgID, bytes), n32MsgID));
+    public void SendMsg(byte[] bytes, uint n32MsgID) =>
+        _sendMessageList.Enqueue(new SendMessage(GameFrame.Encode(n32MsgID, bytes), n32MsgID));
 
     public void Update()
     {
-        if (OpenSocket is not null && Game.Current.Time.Real is var now && now - lastHeartbeat > Processor.HeartBeat)
+        if (OpenSocket is not null && Game.Current.Time.Real is var now && now - m_tickTime > Processor.HeartBeat)
         {
-            lastHeartbeat = now;
+            m_tickTime = now;
             Processor.OnHeatBeat();
         }
 
@@ -86,7 +88,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
 
     public void UpdateSend()
     {
-        while (outgoing.TryDequeue(out var frame))
+        while (_sendMessageList.TryDequeue(out var frame))
             OpenSocket?.Send(frame.Msg);
     }
 
@@ -98,14 +100,14 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     /// </summary>
     public void UpdateRead()
     {
-        lock (incomingLock)
+        lock (netMessageLock)
         {
-            foreach (var arrived in incoming)
-                dispatching.Enqueue(arrived);
-            incoming.Clear();
+            foreach (var arrived in _netMessageList)
+                _tempNetMessageList.Enqueue(arrived);
+            _netMessageList.Clear();
         }
 
-        while (dispatching.TryDequeue(out var item))
+        while (_tempNetMessageList.TryDequeue(out var item))
         {
             try
             {
@@ -119,42 +121,45 @@ public sealed class NetworkManager : Singleton<NetworkManager>
     }
 
     /// <summary>Starts closing the connection; a Disconnect event follows.</summary>
-    public void Close()
-    {
-        State = EState.NotConnect;
-        mSocket?.Close();
-        mSocket = null;
-    }
+    public void Close() => InternalClose();
 
-    public void CloseSocketByKickOut() => Close();
+    /// <inheritdoc cref="Close"/>
+    public void CloseSocketByKickOut() => InternalClose();
 
     /// <summary>Any thread may call it.</summary>
     public void AddNetMessage(NetMessage rm)
     {
-        lock (incomingLock)
-            incoming.Add(rm);
+        lock (netMessageLock)
+            _netMessageList.Add(rm);
     }
 
     public void MakeNetworkEvent(ClientWebSocket? socket, NetEvent eventID, int errorCode, int errorType = 0, string errorMsg = "") =>
         AddNetMessage(new NetMessage(socket, eventID, errorCode, errorType, errorMsg));
 
     public override string ToString() =>
-        $"State={State}\n{(mSocket is null ? "Socket is null,  Not Connect?\n" : "")}MessageList={incoming.Count}\n";
+        $"State={State}\n{(mSocket is null ? "Socket is null,  Not Connect?\n" : "")}MessageList={_netMessageList.Count}\n";
 
     public override void Dispose() { }
 
     /// <summary>Closes the connection and forgets it, so that the module that runs after a restart hears nothing of it.</summary>
     internal void Abandon()
     {
-        Close();
+        InternalClose();
         Hear(null);
-        outgoing.Clear();
-        dispatching.Clear();
-        lock (incomingLock)
-            incoming.Clear();
+        _sendMessageList.Clear();
+        _tempNetMessageList.Clear();
+        lock (netMessageLock)
+            _netMessageList.Clear();
     }
 
     private static string Describe(Exception error) => $"{error.Message}, {error.Data["StackTrace"]}";
+
+    private void InternalClose()
+    {
+        _state = EState.NotConnect;
+        mSocket?.Close();
+        mSocket = null;
+    }
 
     private void Hear(ClientWebSocket? socket)
     {
@@ -185,11 +190,11 @@ public sealed class NetworkManager : Singleton<NetworkManager>
                 // The event was waiting already when its socket was replaced.
                 break;
             case NetEvent.Connected:
-                lastHeartbeat = Game.Current.Time.Real;
+                m_tickTime = Game.Current.Time.Real;
                 Processor.OnConnected(item.Client, null);
                 break;
             case NetEvent.Disconnect:
-                outgoing.Clear();
+                _sendMessageList.Clear();
                 Processor.OnClosed(item.Client, new NetEventArgs(item));
                 break;
             case NetEvent.ConnectFailed:
@@ -202,7 +207,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
 
     private void OnSocketOpen()
     {
-        State = EState.Connected;
+        _state = EState.Connected;
         MakeNetworkEvent(heard, NetEvent.Connected, 0);
         Processor.Restart();
         Logger.Log("OnSocketOpen succ");
@@ -210,7 +215,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
 
     private void OnSocketClose(int code, string reason)
     {
-        State = EState.NotConnect;
+        _state = EState.NotConnect;
         Logger.Log("OnSocketClose");
         MakeNetworkEvent(heard, NetEvent.Disconnect, code, SocketEvent, reason);
     }

@@ -5,11 +5,14 @@ namespace App;
 /// <summary>A growing buffer that writes integers little-endian.</summary>
 public sealed class MemBuffer(int n32Size)
 {
-    private byte[] storage = new byte[n32Size];
+    private int m_n32BufferSize = n32Size;
+    private MemoryStream m_msStream = StreamOfSize(n32Size);
+    private int m_n32ReadPos;
+    private int m_n32WritePos;
 
-    public int ReadPos { get; set; }
+    public int ReadPos { get => m_n32ReadPos; set => m_n32ReadPos = value; }
 
-    public int WritePos { get; set; }
+    public int WritePos { get => m_n32WritePos; set => m_n32WritePos = value; }
 
     public int GetReadPos() => ReadPos;
 
@@ -19,10 +22,10 @@ public sealed class MemBuffer(int n32Size)
 
     public void SetWritePos(int n32NewPos) => WritePos = n32NewPos;
 
-    public int GetBufferSize() => storage.Length;
+    public int GetBufferSize() => m_n32BufferSize;
 
     /// <summary>The whole storage, not only the written part.</summary>
-    public byte[] GetMemBuffer() => storage;
+    public byte[] GetMemBuffer() => m_msStream.GetBuffer();
 
     /// <summary>Advances the position, unless that would pass the end, and gives it.</summary>
     public int AddWritePos(int n32AddSize) => WritePos = Advanced(WritePos, n32AddSize);
@@ -36,9 +39,9 @@ public sealed class MemBuffer(int n32Size)
         if (n32NewSize <= 0 || WritePos >= n32NewSize)
             return 0;
 
-        var resized = new byte[n32NewSize];
-        storage.AsSpan(0, Math.Min(WritePos, storage.Length)).CopyTo(resized);
-        storage = resized;
+        var resized = StreamOfSize(n32NewSize);
+        resized.Write(GetMemBuffer(), 0, Math.Min(WritePos, m_n32BufferSize));
+        (m_msStream, m_n32BufferSize) = (resized, n32NewSize);
         return n32NewSize;
     }
 
@@ -61,14 +64,16 @@ public sealed class MemBuffer(int n32Size)
             Add(i < arrbData.Length - n32Offset ? arrbData[n32Offset + i] : (byte)0);
     }
 
-    private int Advanced(int position, int count) => (long)position + count > storage.Length ? position : position + count;
+    private static MemoryStream StreamOfSize(int size) => new(new byte[size], 0, size, writable: true, publiclyVisible: true);
+
+    private int Advanced(int position, int count) => (long)position + count > m_n32BufferSize ? position : position + count;
 
     private Span<byte> Claim(int count)
     {
-        if (storage.Length < WritePos + count)
-            Resize(Math.Max(storage.Length, WritePos) + (2 * count));
+        if (m_n32BufferSize < WritePos + count)
+            Resize(Math.Max(m_n32BufferSize, WritePos) + (2 * count));
 
-        var claimed = storage.AsSpan(WritePos, count);
+        var claimed = GetMemBuffer().AsSpan(WritePos, count);
         WritePos += count;
         return claimed;
     }

@@ -17,11 +17,13 @@ public sealed class NetMessage
     /// <summary>A frame's payload, positioned at its start; null for an event.</summary>
     public Stream? MessageData;
 
+    private readonly ClientWebSocket? _client;
+
     public NetMessage(ClientWebSocket? client, Stream iostream, uint messageID) =>
-        (Client, MessageData, MessageID) = (client, iostream, messageID);
+        (_client, MessageData, MessageID) = (client, iostream, messageID);
 
     public NetMessage(ClientWebSocket? client, NetEvent eventID, int errorCode, int errorType = 0, string errorMsg = "") =>
-        (Client, EventID, ErrorCode, ErrorType, EventMsg) = (client, eventID, errorCode, errorType, errorMsg);
+        (_client, EventID, ErrorCode, ErrorType, EventMsg) = (client, eventID, errorCode, errorType, errorMsg);
 
-    public ClientWebSocket? Client { get; }
+    public ClientWebSocket? Client => _client;
 }

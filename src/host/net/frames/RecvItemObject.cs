@@ -10,10 +10,13 @@ public sealed class RecvItemObject(ClientWebSocket? socket)
     private const int FramesPerCall = 7;
     private const int QuietPasses = 2;
 
-    // The bytes not cut yet start at head, so that cutting a frame never moves the many that may follow it.
-    private byte[] cache = [];
+    private readonly ClientWebSocket? _socket = socket;
+
+    // The bytes not cut yet run from head to mTail, so that cutting a frame never moves the many that may follow it.
+    private byte[] mRecvDataCache = [];
     private int head;
-    private EReadState state;
+    private int mTail = -1;
+    private EReadState _state;
     private uint messageID;
     private int messageLength;
 
@@ -24,9 +27,9 @@ public sealed class RecvItemObject(ClientWebSocket? socket)
     }
 
     /// <summary>The bytes that are cached.</summary>
-    public int Count { get; private set; }
+    public int Count => mTail + 1 - head;
 
-    public int Capacity => cache.Length;
+    public int Capacity => mRecvDataCache.Length;
 
     /// <summary>Why the stream is not made of frames. Nothing after that point is kept or cut.</summary>
     internal string? Fault { get; private set; }
@@ -42,13 +45,13 @@ public sealed class RecvItemObject(ClientWebSocket? socket)
         var needed = Count + temp.Length;
         if (head + needed > Capacity)
         {
-            var target = needed > Capacity ? new byte[needed] : cache;
-            cache.AsSpan(head, Count).CopyTo(target);
-            (cache, head) = (target, 0);
+            var target = needed > Capacity ? new byte[needed] : mRecvDataCache;
+            mRecvDataCache.AsSpan(head, Count).CopyTo(target);
+            (mRecvDataCache, head, mTail) = (target, 0, Count - 1);
         }
 
-        temp.CopyTo(cache, head + Count);
-        Count = needed;
+        temp.CopyTo(mRecvDataCache, mTail + 1);
+        mTail += temp.Length;
         ProduceNetMessage(func);
     }
 
@@ -75,20 +78,20 @@ public sealed class RecvItemObject(ClientWebSocket? socket)
             return;
 
         head += messageLength;
-        Count -= messageLength;
-        (state, messageLength) = (EReadState.ReadHeader, 0);
+        (_state, messageLength) = (EReadState.ReadHeader, 0);
     }
 
     private bool TryCut(DealServerRawDataCallBackFunc func)
     {
-        if (state == EReadState.ReadHeader && Count >= GameFrame.HeaderSize)
-            ReadHeader(cache.AsSpan(head));
-        if (state != EReadState.ReadData || Count < messageLength)
+        if (_state == EReadState.ReadHeader && Count >= GameFrame.HeaderSize)
+            ReadHeader(mRecvDataCache.AsSpan(head));
+        if (_state != EReadState.ReadData || Count < messageLength)
             return false;
 
-        var payload = cache[(head + GameFrame.HeaderSize)..(head + messageLength)];
+        var bodyLength = messageLength - GameFrame.HeaderSize;
+        var mRecvData = mRecvDataCache.AsSpan(head + GameFrame.HeaderSize, bodyLength).ToArray();
         RemoveFromHead();
-        func(new NetMessage(socket, new MemoryStream(payload), messageID));
+        func(new NetMessage(_socket, new MemoryStream(mRecvData), messageID));
         return true;
     }
 
@@ -98,11 +101,11 @@ public sealed class RecvItemObject(ClientWebSocket? socket)
         var length = BinaryPrimitives.ReadUInt32LittleEndian(header[sizeof(uint)..]);
         if (length is >= GameFrame.HeaderSize and <= GameFrame.MaxSize)
         {
-            (state, messageLength) = (EReadState.ReadData, (int)length);
+            (_state, messageLength) = (EReadState.ReadData, (int)length);
             return;
         }
 
         Fault = $"Frame {messageID} has a total length of {length}, outside {GameFrame.HeaderSize} to {GameFrame.MaxSize}.";
-        Count = 0;
+        mTail = head - 1;
     }
 }

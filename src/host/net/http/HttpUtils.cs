@@ -34,29 +34,17 @@ public static partial class HttpUtils
     /// <param name="dataCallback">Gets the answer of a successful <see cref="HttpDataType.Data"/> request, but never a failure.</param>
     public static void SendGetHttp(
         string url, StringMap? sendDic, Action<string, bool>? callback, StringMap? headers = null, float timeOut = 20,
-        HttpDataType dataType = HttpDataType.Text, Action<byte[], bool>? dataCallback = null)
-    {
-        if (sendDic is { Count: > 0 })
-            url += (url?.Contains('?') == true ? "&" : "?") + Query(sendDic.Select(pair => (pair.Key, (object?)pair.Value)));
-        Logger.Log("Http Request:", Secrets.Mask(url));
-
-        Initialize().Run(Exchange(WebCall.Get(url), headers, timeOut, call =>
-        {
-            if (call.Succeeded && dataType == HttpDataType.Data)
-                dataCallback?.Invoke(call.Bytes, true);
-            else
-                ReportText(call, callback);
-        }));
-    }
+        HttpDataType dataType = HttpDataType.Text, Action<byte[], bool>? dataCallback = null) =>
+        Initialize().Run(ExecuteGetRequest(url, sendDic, callback, headers, timeOut, dataType, dataCallback));
 
     public static void SendPostHttp(
         string url, byte[]? sendBytes, Action<string, bool>? callback, StringMap? headers = null, float timeOut = 20,
         string? contenType = "") =>
-        Initialize().Run(Exchange(Post(url, sendBytes, contenType), headers, timeOut, call => ReportText(call, callback)));
+        Initialize().Run(ExecutePostRequest(Post(url, sendBytes, contenType), callback, headers, timeOut));
 
     public static void SendPostWWWFormHttp(
         string url, WebForm? form, Action<string, bool>? callback, StringMap? headers = null, float timeOut = 20) =>
-        Initialize().Run(Exchange((form ?? new WebForm()).ToCall(url), headers, timeOut, call => ReportText(call, callback)));
+        Initialize().Run(ExecutePostRequest((form ?? new WebForm()).ToCall(url), callback, headers, timeOut));
 
     /// <summary>
     /// Sends a record, as the query of a GET or the body of a POST, and reads the answer as JSON. A callback that throws on
@@ -77,12 +65,28 @@ public static partial class HttpUtils
         return runner;
     }
 
-    private static IEnumerator Exchange(WebCall call, StringMap? headers, float timeOut, Action<WebCall> report)
+    private static IEnumerator ExecuteGetRequest(
+        string url, StringMap? sendDic, Action<string, bool>? callback, StringMap? headers, float timeOut, HttpDataType dataType,
+        Action<byte[], bool>? dataCallback)
+    {
+        if (sendDic is { Count: > 0 })
+            url += (url?.Contains('?') == true ? "&" : "?") + Query(sendDic.Select(pair => (pair.Key, (object?)pair.Value)));
+        Logger.Log("Http Request:", Secrets.Mask(url));
+
+        using var call = WebCall.Get(url);
+        yield return Send(call, headers, timeOut);
+        if (call.Succeeded && dataType == HttpDataType.Data)
+            dataCallback?.Invoke(call.Bytes, true);
+        else
+            ReportText(call, callback);
+    }
+
+    private static IEnumerator ExecutePostRequest(WebCall call, Action<string, bool>? callback, StringMap? headers, float timeOut)
     {
         using (call)
         {
             yield return Send(call, headers, timeOut);
-            report(call);
+            ReportText(call, callback);
         }
     }
 
@@ -109,14 +113,18 @@ public static partial class HttpUtils
         HandleResponse(call, callback);
     }
 
-    private static WebCall CreateRequest(string url, HTTPMethods method, object? sendData) => (method, sendData) switch
+    private static WebCall CreateRequest(string url, HTTPMethods method, object? sendData) => method switch
     {
-        (HTTPMethods.Get, null) => WebCall.Get(url),
-        (HTTPMethods.Get, _) => WebCall.Get($"{url}?{Query(PropertiesOf(sendData))}"),
-        (HTTPMethods.Post, null) => WebCall.Post(url, null),
-        (HTTPMethods.Post, _) => Post(url, SerializeData(sendData), Json),
+        HTTPMethods.Get => ConfigureGetData(url, sendData),
+        HTTPMethods.Post => ConfigurePostData(url, sendData),
         _ => throw new ArgumentOutOfRangeException(nameof(method), method, "A request is a GET or a POST."),
     };
+
+    private static WebCall ConfigureGetData(string url, object? sendData) =>
+        WebCall.Get(sendData is null ? url : $"{url}?{Query(PropertiesOf(sendData))}");
+
+    private static WebCall ConfigurePostData(string url, object? sendData) =>
+        sendData is null ? WebCall.Post(url, null) : Post(url, SerializeData(sendData), Json);
 
     private static WebCall Post(string url, byte[]? body, string? contentType)
     {
@@ -128,14 +136,18 @@ public static partial class HttpUtils
 
     private static WebCall Send(WebCall call, StringMap? headers, float timeOut)
     {
-        foreach (var (name, value) in headers ?? HEADER_DEFAULT)
-        {
-            if (!name.Equals(ContentType, StringComparison.OrdinalIgnoreCase))
-                call.SetHeader(name, value);
-        }
-
+        SetHeaders(call, headers ?? HEADER_DEFAULT);
         call.TimeoutSeconds = (int)timeOut;
         return call.Send();
+    }
+
+    private static void SetHeaders(WebCall request, StringMap headers)
+    {
+        foreach (var (name, value) in headers)
+        {
+            if (!name.Equals(ContentType, StringComparison.OrdinalIgnoreCase))
+                request.SetHeader(name, value);
+        }
     }
 
     private static string Query(IEnumerable<(string Key, object? Value)> pairs) => string.Join(
