@@ -10,6 +10,7 @@ namespace QKSDK;
 /// </summary>
 public sealed class QKSDKStandalone : QKPlatformAdapter
 {
+    private SceneObject? loginObj;
     private Standalone_Login? loginComponent;
 
     public override void Init(string? data)
@@ -57,8 +58,10 @@ public sealed class QKSDKStandalone : QKPlatformAdapter
         {
             case Functions.Platform.Login:
                 // A scene load or a restart destroys the object, while the game may keep this adapter.
+                if (loginObj is not { IsLive: true })
+                    loginObj = new SceneObject("LoginGameObject");
                 if (loginComponent is not { IsLive: true })
-                    loginComponent = new SceneObject("LoginGameObject").Add<Standalone_Login>();
+                    loginComponent = loginObj.Add<Standalone_Login>();
                 loginComponent.ShowLoginPanel();
                 break;
             case Functions.Platform.Pay:

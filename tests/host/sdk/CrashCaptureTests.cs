@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using App;
 using QKSDK;
 using Capture = QKSDK.QKUncaughtExceptionHandler;
 
@@ -38,6 +39,27 @@ public sealed class CrashCaptureTests : AndroidTest
         var report = Assert.Single(TakeReports());
         Assert.Equal(("InvalidOperationException", "no: gems"), (report.Name, report.Reason));
         Assert.StartsWith("Gangway.Tests.CrashCaptureTests.Fail (String, Int32) (at ", report.Stack);
+    }
+
+    [Fact]
+    public void A_Lua_error_is_reported_with_its_traceback()
+    {
+        XLuaVM.Instance.ReloadLua(new Dictionary<string, byte[]> { ["shop"] = "\nerror('没钱')"u8.ToArray() });
+        Action work = () => XLuaVM.Instance.RequireLua("shop");
+        XLuaVM.Instance.DoLuaString("host.QKSDK.QKOrvan.Call('crash', 'enableExceptionHandler')");
+        new SceneObject("faulty").Add<Faulty>().Work = work;
+        game.Step();
+
+        var thrown = Assert.Single(TakeReports());
+        Assert.Equal("LuaScriptException", thrown.Name);
+        Assert.StartsWith("shop.lua:2: 没钱\nstack traceback:\n", thrown.Reason);
+        Assert.Contains("App.XLuaVM.RequireLua (String)", thrown.Stack);
+
+        GameConsole.Error($"Unhandled Exception: {Record.Exception(work)}");
+
+        var logged = Assert.Single(TakeReports());
+        Assert.Equal(("LuaScriptException", "shop.lua:2: 没钱\n"), (logged.Name, logged.Reason));
+        Assert.Contains("\nshop.lua.2. in main chunk\n", logged.Stack);
     }
 
     [Fact]

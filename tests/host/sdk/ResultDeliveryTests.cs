@@ -1,4 +1,5 @@
 using System.Collections;
+using App;
 using QKSDK;
 
 namespace Gangway.Tests;
@@ -29,6 +30,29 @@ public sealed class ResultDeliveryTests : AndroidTest
 
         Assert.All(received, result => Assert.Same(mainThread, result.Thread));
         Assert.All(received.GroupBy(result => result.Sender), sent => Assert.Equal(numbers, sent.Select(result => result.Number)));
+    }
+
+    [Fact]
+    public void Lua_can_call_the_SDK_by_its_names_and_gets_results_from_Java_threads()
+    {
+        XLuaVM.Instance.DoLuaString("""
+            local sdk = host.QKSDK
+            local names = sdk.QKOrvanConstants
+            heard = ''
+            sdk.QKOrvan.Init({}, function(...) heard = heard .. table.concat({ ... }, ' ') end)
+            sdk.QKCore.RegistGlobalCompletionHandler(function(code, method)
+                heard = heard .. ' ' .. tostring(code == sdk.QKCode.PAY_SUCCESS and method == sdk.QKMethod.PAY)
+            end)
+            sdk.QKOrvan.Call(names.Module.Platform, names.Func.Platform.Pay, { price = 600 })
+            """);
+        var calls = android.TakeCalls();
+        Assert.Equal(["platform", "pay", """{"price":600}"""], calls.Single(call => call.Method == "call").Arguments);
+
+        SimulatedAndroid.CallBack(Registered("setAndroidCallback", calls), "callback", "platform", "pay", "成功");
+        SimulatedAndroid.CallBack(Registered("setCallback", calls), "onResult", 2, "method_pay", "");
+        game.StepFrames(2);
+
+        Assert.Equal("platform pay 成功 true", XLuaVM.Instance.GloablLuaEnv.Globals["heard"]);
     }
 
     [Fact]
@@ -146,5 +170,6 @@ public sealed class ResultDeliveryTests : AndroidTest
         return Registered("setAndroidCallback");
     }
 
-    private JavaCallback Registered(string method) => (JavaCallback)android.TakeCalls().Single(call => call.Method == method).Arguments[0]!;
+    private JavaCallback Registered(string method, IEnumerable<JavaCall>? calls = null) =>
+        (JavaCallback)(calls ?? android.TakeCalls()).Single(call => call.Method == method).Arguments[0]!;
 }

@@ -108,6 +108,35 @@ public sealed class StandaloneLoginTests : StandaloneTest
     }
 
     [Fact]
+    public void A_cancel_is_reported_before_the_panel_hides_and_the_callback_can_keep_it()
+    {
+        List<bool> shownInCallback = [];
+        QKPlatform.GetInstance().qkNativeCallback = (_, _, _) =>
+        {
+            shownInCallback.Add(IsShown(LogIn));
+            if (shownInCallback.Count == 1)
+                adapter.Call("platform", "login", "{}");
+        };
+        Call("login");
+
+        game.Click("LoginPanel/BtnCancel");
+        Assert.True(IsShown(LogIn));
+        game.Click("LoginPanel/BtnCancel");
+        Assert.False(IsShown(LogIn));
+        Assert.Equal([true, true], shownInCallback);
+    }
+
+    [Fact]
+    public void A_server_address_that_is_no_URL_is_a_failed_request()
+    {
+        Store.qksdkConfig["QK_SERVER_URL"] = "no url";
+        Call("login");
+        ClickAndFinish(LogIn);
+
+        Assert.Equal([Result("login", 10005, "登录失败，网络请求失败")], results);
+    }
+
+    [Fact]
     public void The_twin_uses_its_own_fields_and_shows_its_indicator_during_the_demo_request()
     {
         game.LoadObjects("""

@@ -125,6 +125,24 @@ public sealed class StandalonePayTests : StandaloneTest
         Assert.Empty(game.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_that_asks_again_on_every_refusal_is_refused_once_a_frame(bool twin)
+    {
+        Action ask = twin ? new SceneObject("Twin").Add<BuyGroup>().SetData : () => adapter.Call("platform", "pay", Card);
+        QKPlatform.GetInstance().qkNativeCallback += (_, _, _) =>
+        {
+            if (results.Count < 50)
+                ask();
+        };
+
+        ask();
+        game.StepFrames(4);
+
+        Assert.Equal(3, results.Count);
+    }
+
     [Fact]
     public void The_twin_takes_only_texts_and_sends_the_same_order()
     {

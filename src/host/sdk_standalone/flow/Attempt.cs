@@ -15,10 +15,22 @@ internal sealed class Attempt : Component
     /// <param name="failure">Makes the flow's failure result from a reason.</param>
     public static void Begin(Func<FlowStep> first, Func<string, BridgeResult> failure)
     {
+        var attempt = Create();
+        attempt.Run(attempt.Follow(first, failure));
+    }
+
+    /// <summary>Fails without a request, in the next frame: a game that asks again on every failure would never finish this one.</summary>
+    public static void Refuse(BridgeResult failure)
+    {
+        var attempt = Create();
+        attempt.Run(attempt.FinishNextFrame(failure));
+    }
+
+    private static Attempt Create()
+    {
         var home = new SceneObject("QKSDKAttempt");
         home.KeepAlive();
-        var attempt = home.Add<Attempt>();
-        attempt.Run(attempt.Follow(first, failure));
+        return home.Add<Attempt>();
     }
 
     private static FlowStep Decide(Func<FlowStep> step, Func<string, BridgeResult> failure)
@@ -68,7 +80,18 @@ internal sealed class Attempt : Component
             step = call.Succeeded ? Decide(() => post.Next(JsonRecordReader.Parse(call.Text, "服务器响应")), failure) : failure("网络请求失败");
         }
 
+        Finish((BridgeResult)step);
+    }
+
+    private IEnumerator FinishNextFrame(BridgeResult result)
+    {
+        yield return null;
+        Finish(result);
+    }
+
+    private void Finish(BridgeResult result)
+    {
         Owner.Destroy();
-        ((BridgeResult)step).Report();
+        result.Report();
     }
 }

@@ -43,11 +43,11 @@ internal sealed class JsonRecordReader
 
     public string Text(string name) => Read(name, static value => value.GetString() ?? throw new FormatException());
 
-    /// <summary>Any member as a text: empty when it is missing or null, and JSON when it is neither a text nor a number.</summary>
-    public string AsText(string name) => Read(name, static value => value.ValueKind switch
+    /// <summary>Any member as a text: null when it is missing or null, and JSON when it is neither a text nor a number.</summary>
+    public string? AsText(string name) => Read(name, static value => value.ValueKind switch
     {
-        JsonValueKind.Undefined or JsonValueKind.Null => "",
-        JsonValueKind.String => value.GetString()!,
+        JsonValueKind.Undefined or JsonValueKind.Null => null,
+        JsonValueKind.String => value.GetString(),
         JsonValueKind.Number when value.TryGetDecimal(out var number) => Shortest(number),
         _ => value.GetRawText(),
     }, optional: true);

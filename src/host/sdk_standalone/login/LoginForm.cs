@@ -19,10 +19,10 @@ public abstract class LoginForm : StandalonePanel
         m_txtComment.Text = strComment;
         accountInput.Placeholder?.Text = strInpuDisctArr[0];
         passwordInput.Placeholder?.Text = strInpuDisctArr[1];
-        Owner.Active = true;
+        Show();
     }
 
-    public void OnCancelLoginClick() => (BridgeResult.Of(Function, CancelledCode, "登录取消") with { Afterwards = Close }).Report();
+    public void OnCancelLoginClick() => ThenClose(BridgeResult.Of(Function, CancelledCode, "登录取消")).Report();
 
     /// <summary>Starts an attempt with what the inputs hold now, beside any that still run.</summary>
     private protected void LogIn(SceneObject? busyIndicator = null, Action<ServerSettings>? announce = null) => Attempt.Begin(() =>
@@ -43,7 +43,7 @@ public abstract class LoginForm : StandalonePanel
             game_id = settings.AppId,
             channel_id = settings.ChannelId,
         });
-        return new ServerPost($"{settings.DemoServer}/sdk/login", body, reply =>
+        return PostRequest($"{settings.DemoServer}/sdk/login", body, reply =>
         {
             var (code, message) = (reply.Code, reply.Text("message"));
             return code == 0 ? SdkLogin(settings, reply.Record("data").Text("uid")) : Failure(message);
@@ -61,8 +61,7 @@ public abstract class LoginForm : StandalonePanel
             ["extension"] = CompactJson.Write(new Dictionary<string, string> { ["uid"] = uid }),
             ["sdkExtension"] = settings.DeviceRecord,
         };
-        var body = Signature.SignedBody(members, settings.AppKey);
-        return new ServerPost($"{settings.SdkServer}/lumbra/login", body, Conclude) { IsLogged = true };
+        return QKSDKPostRequest($"{settings.SdkServer}/lumbra/login", Signature.SignedBody(members, settings.AppKey), Conclude);
     }
 
     private BridgeResult Conclude(JsonRecordReader reply)

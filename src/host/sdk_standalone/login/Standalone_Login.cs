@@ -7,12 +7,16 @@ public sealed class Standalone_Login : Component
     public SceneObject? canvasTransform;
 
     private SceneObject? loginPanel;
+    private LoginContent? content;
 
     public void ShowLoginPanel()
     {
         if (loginPanel is { IsLive: true })
         {
-            loginPanel.Active = true;
+            if (content is { IsLive: true })
+                content.Show();
+            else
+                loginPanel.Active = true;
             return;
         }
 
@@ -24,7 +28,8 @@ public sealed class Standalone_Login : Component
 
         loginPanel = template.Create(canvasTransform is { IsLive: true } ? canvasTransform : null);
         loginPanel.Active = true;
-        if (loginPanel.Get<LoginContent>() is not { } content)
+        content = loginPanel.Get<LoginContent>();
+        if (content is null)
         {
             GameConsole.Error("[Standalone_Login] 预制体上缺少 LoginContent 组件！");
             return;

@@ -5,17 +5,25 @@ public sealed class BuyGroup : PayForm
 {
     public SceneObject? m_loading;
 
+    private Button mButtonClose = null!;
+
     private protected override SceneObject? BusyIndicator => m_loading;
 
     private protected override string ReadMember(JsonRecordReader parameters, string name) => parameters.Text(name);
 
-    private protected override void Present(string nameLine, string priceLine, string idLine)
+    private protected override void FindParts()
     {
         var stage = Game.Current.Stage;
-        stage.Part<Label>("Panel/ProductNameTxt").Text = nameLine;
-        stage.Part<Label>("Panel/ProductPriceTxt").Text = priceLine;
-        stage.Part<Label>("Panel/ProductIdTxt").Text = idLine;
-        stage.Part<Button>("Panel/BuyBtn").Clicked += OnBuyButtonClick;
-        stage.Part<Button>("Panel/close").Clicked += OnCancelClick;
+        mProductName = stage.Part<Label>("Panel/ProductNameTxt");
+        mProductPrice = stage.Part<Label>("Panel/ProductPriceTxt");
+        mProductId = stage.Part<Label>("Panel/ProductIdTxt");
+        mBuyBtn = stage.Part<Button>("Panel/BuyBtn");
+        mButtonClose = stage.Part<Button>("Panel/close");
+    }
+
+    private protected override void Present()
+    {
+        base.Present();
+        mButtonClose.Clicked += OnCancelClick;
     }
 }

@@ -3,16 +3,27 @@ namespace QKSDK;
 /// <summary>The component at the top of the pay template. It serves one pay request, and is destroyed once it has closed.</summary>
 public sealed class PayContent : PayForm
 {
-    private protected override string ReadMember(JsonRecordReader parameters, string name) => parameters.AsText(name);
+    private Label mProductNotifyUrl = null!;
+    private Button mBuyFailedBtn = null!;
 
-    private protected override void Present(string nameLine, string priceLine, string idLine)
+    private protected override string ReadMember(JsonRecordReader parameters, string name) => GetSafeProduct(parameters, name, "");
+
+    private protected override void FindParts()
     {
-        Owner.Part<Label>("PayPanel/TxtProductName").Text = nameLine;
-        Owner.Part<Label>("PayPanel/TxtProductPrice").Text = priceLine;
-        Owner.Part<Label>("PayPanel/TxtProductId").Text = idLine;
-        Owner.Part<Label>("PayPanel/TxtProductNotifyUrl").Text = $"回调地址：{productParams["notifyUrl"]}";
-        Owner.Part<Button>("PayPanel/BtnBuy").Clicked += OnBuyButtonClick;
-        Owner.Part<Button>("PayPanel/BtnPayCancel").Clicked += OnFailedClick;
+        var payPannel = Owner.Find("PayPanel") ?? throw new ContentException(Name, "\"PayPanel\" is missing");
+        mProductName = payPannel.Part<Label>("TxtProductName");
+        mProductPrice = payPannel.Part<Label>("TxtProductPrice");
+        mProductId = payPannel.Part<Label>("TxtProductId");
+        mProductNotifyUrl = payPannel.Part<Label>("TxtProductNotifyUrl");
+        mBuyBtn = payPannel.Part<Button>("BtnBuy");
+        mBuyFailedBtn = payPannel.Part<Button>("BtnPayCancel");
+    }
+
+    private protected override void Present()
+    {
+        base.Present();
+        mProductNotifyUrl.Text = $"回调地址：{productParams["notifyUrl"]}";
+        mBuyFailedBtn.Clicked += OnFailedClick;
     }
 
     private protected override void Close()
@@ -20,4 +31,6 @@ public sealed class PayContent : PayForm
         base.Close();
         Owner.Destroy();
     }
+
+    private static string GetSafeProduct(JsonRecordReader dict, string key, string defaultValue) => dict.AsText(key) ?? defaultValue;
 }

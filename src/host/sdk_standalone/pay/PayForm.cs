@@ -15,17 +15,22 @@ public abstract class PayForm : StandalonePanel
     /// <summary>The members of the order, in the order in which they are sent.</summary>
     private protected readonly Dictionary<string, string> productParams = [];
 
+    /// <summary>The parameters of the panel's own pay request; without them it takes the store's latest when it starts.</summary>
+    internal JsonElement? buyData;
+
+    private protected Label mProductName = null!;
+    private protected Label mProductPrice = null!;
+    private protected Label mProductId = null!;
+    private protected Button mBuyBtn = null!;
+
     private bool refused;
 
     private protected PayForm() { }
 
-    /// <summary>The parameters of the panel's own pay request; without them it takes the store's latest when it starts.</summary>
-    internal JsonElement? BuyData { get; set; }
-
     /// <summary>Shown while the SDK server creates the order.</summary>
     private protected virtual SceneObject? BusyIndicator => null;
 
-    public void SetData() => Owner.Active = true;
+    public void SetData() => Show();
 
     /// <summary>Starts an attempt, beside any that still run.</summary>
     public void OnBuyButtonClick() => Attempt.Begin(CreateOrder, Failure);
@@ -36,7 +41,7 @@ public abstract class PayForm : StandalonePanel
         Failure("游戏不需要发货").Report();
     }
 
-    public void OnCancelClick() => (BridgeResult.Of(Function, CancelledCode, "支付取消") with { Afterwards = Close }).Report();
+    public void OnCancelClick() => ThenClose(BridgeResult.Of(Function, CancelledCode, "支付取消")).Report();
 
     protected sealed override void Started() => Open();
 
@@ -49,8 +54,17 @@ public abstract class PayForm : StandalonePanel
 
     private protected abstract string ReadMember(JsonRecordReader parameters, string name);
 
+    /// <exception cref="ContentException">A label or a button is missing.</exception>
+    private protected abstract void FindParts();
+
     /// <summary>Fills the labels and wires the buttons.</summary>
-    private protected abstract void Present(string nameLine, string priceLine, string idLine);
+    private protected virtual void Present()
+    {
+        mProductName.Text = $"商品名称：{productParams["productName"]}";
+        mProductPrice.Text = $"商品价格：{PriceInYuan()} 元";
+        mProductId.Text = $"商品ID：{productParams["productId"]}";
+        mBuyBtn.Clicked += OnBuyButtonClick;
+    }
 
     private static BridgeResult Failure(string reason) => BridgeResult.Of(Function, FailedCode, $"支付失败，{reason}");
 
@@ -61,15 +75,16 @@ public abstract class PayForm : StandalonePanel
         try
         {
             refused = false;
+            FindParts();
             ReadRequest();
-            Present($"商品名称：{productParams["productName"]}", $"商品价格：{PriceInYuan()} 元", $"商品ID：{productParams["productId"]}");
+            Present();
             GameConsole.Info($"支付开始：{productParams["productName"]},支付价格：{productParams["productPrice"]}");
         }
         catch (Exception error) when (FlowException.Covers(error) || error is ContentException)
         {
             refused = true;
             Close();
-            Failure(error.Message).Report();
+            Attempt.Refuse(Failure(error.Message));
         }
     }
 
@@ -77,8 +92,8 @@ public abstract class PayForm : StandalonePanel
     {
         var store = QKSDKThreadSafe.Instance;
         _ = LoggedInUser();
-        var role = new JsonRecordReader(store.role ?? throw new FlowException("尚未上报角色"), "角色信息");
-        var request = new JsonRecordReader(BuyData ?? store.buyData, "支付参数");
+        var roleData = new JsonRecordReader(store.role ?? throw new FlowException("尚未上报角色"), "角色信息");
+        var request = new JsonRecordReader(buyData ?? store.buyData, "支付参数");
 
         productParams["productName"] = ReadMember(request, "productName");
         productParams["productPrice"] = ReadMember(request, "price");
@@ -86,7 +101,7 @@ public abstract class PayForm : StandalonePanel
         productParams["productId"] = ReadMember(request, "productId");
         productParams["notifyUrl"] = ReadMember(request, "notifyUrl");
         foreach (var name in RoleMembers)
-            productParams[name] = ReadMember(role, name);
+            productParams[name] = ReadMember(roleData, name);
         productParams["productCount"] = "1";
         productParams["extension"] = ReadMember(request, "extension");
     }
@@ -111,7 +126,7 @@ public abstract class PayForm : StandalonePanel
         productParams["sdkExtension"] = settings.DeviceRecord;
 
         var body = Signature.SignedBody(productParams, settings.AppKey);
-        return new ServerPost($"{settings.SdkServer}/v2/createOrder", body, Next) { IsLogged = true, BusyIndicator = BusyIndicator };
+        return QKSDKPostRequest($"{settings.SdkServer}/v2/createOrder", body, Next) with { BusyIndicator = BusyIndicator };
 
         FlowStep Next(JsonRecordReader reply) => reply.Code == 0
             ? Deliver(settings, userName, reply.Record("data").Text("orderId"))
@@ -129,14 +144,14 @@ public abstract class PayForm : StandalonePanel
             ["channel_id"] = settings.ChannelId,
             ["real_amount"] = productParams.GetValueOrDefault("productPrice", ""),
         });
-        return new ServerPost($"{settings.DemoServer}/sdk/order", body, Conclude);
+        return PostRequest($"{settings.DemoServer}/sdk/order", body, Conclude);
     }
 
     private BridgeResult Conclude(JsonRecordReader reply)
     {
         var (code, message) = (reply.Code, reply.Text("message"));
         return code == 0
-            ? BridgeResult.Of(Function, code, "支付成功", "下单发货成功，请稍后查收商品") with { Afterwards = Close }
+            ? ThenClose(BridgeResult.Of(Function, code, "支付成功", "下单发货成功，请稍后查收商品"))
             : BridgeResult.Of(Function, FailedCode, $"支付失败{message}");
     }
 }

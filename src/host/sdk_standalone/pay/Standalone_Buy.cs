@@ -9,6 +9,7 @@ public sealed class Standalone_Buy : Component
     public SceneObject? canvasTransform;
 
     private SceneObject? buyPanel;
+    private PayContent? content;
 
     /// <summary>Destroys the object once there is no panel. The adapter sets it, since it makes an object for each request.</summary>
     internal bool EndsWithPanel { get; set; }
@@ -22,13 +23,14 @@ public sealed class Standalone_Buy : Component
 
         QKSDKThreadSafe.Instance.buyData = request;
         buyPanel = template.Create(canvasTransform is { IsLive: true } ? canvasTransform : null);
-        if (buyPanel.Get<PayContent>() is not { } content)
+        content = buyPanel.Get<PayContent>();
+        if (content is null)
         {
             buyPanel.DestroyNow();
             throw new ContentException("UI/PayContent", $"its top object has no {nameof(PayContent)}");
         }
 
-        content.BuyData = request;
+        content.buyData = request;
         content.SetData();
     }
 
@@ -41,7 +43,7 @@ public sealed class Standalone_Buy : Component
 
     protected override void Tick()
     {
-        if (EndsWithPanel && buyPanel is not { IsLive: true })
+        if (EndsWithPanel && content is not { IsLive: true })
             Owner.Destroy();
     }
 }
