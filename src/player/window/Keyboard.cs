@@ -1,3 +1,4 @@
+using System.Text;
 using SDL;
 using static SDL.SDL3;
 
@@ -8,13 +9,23 @@ internal sealed unsafe class Keyboard(SDL_Window* window)
 {
     private static readonly SDL_Keymod Shortcut = OperatingSystem.IsMacOS() ? SDL_Keymod.SDL_KMOD_GUI : SDL_Keymod.SDL_KMOD_CTRL;
 
+    // X11 has no way to tell an input method about a password: it would take the letters and show them in its list of candidates.
+    private readonly bool inputMethodShowsPasswords = SDL_GetCurrentVideoDriver() == "x11"
+        && Environment.GetEnvironmentVariable("XMODIFIERS") is { Length: > 0 } and not "@im=none";
+
     private InputField? served;
     private Rect? caret;
 
     public static bool IsShiftHeld => (SDL_GetModState() & SDL_Keymod.SDL_KMOD_SHIFT) != 0;
 
-    public static void Deliver(in SDL_Event next, UserInput input)
+    /// <summary>Whether the system's text input stays off for the focused field, which then gets the characters of the keys.</summary>
+    private bool TypesFromKeys => inputMethodShowsPasswords && served is { IsPassword: true };
+
+    public void Deliver(in SDL_Event next, UserInput input)
     {
+        if (TypesFromKeys && next.Type == SDL_EventType.SDL_EVENT_KEY_DOWN && CharacterOf(next.key) is { } character)
+            input.Type(character);
+
         switch (next.Type)
         {
             // Holding Enter or Space down must not buy a product thirty times a second.
@@ -38,7 +49,7 @@ internal sealed unsafe class Keyboard(SDL_Window* window)
             SDL_ClearComposition(window);
             SDL_StopTextInput(window);
             (served, caret) = (focused, null);
-            if (focused is not null)
+            if (focused is not null && !TypesFromKeys)
                 StartTextInput(focused.IsPassword);
         }
 
@@ -76,6 +87,20 @@ internal sealed unsafe class Keyboard(SDL_Window* window)
             SDL_Keycode.SDLK_V when shortcut => Key.Paste,
             _ => null,
         };
+    }
+
+    private static string? CharacterOf(SDL_KeyboardEvent pressed)
+    {
+        if ((pressed.mod & (SDL_Keymod.SDL_KMOD_CTRL | SDL_Keymod.SDL_KMOD_ALT | SDL_Keymod.SDL_KMOD_GUI)) != 0)
+            return null;
+
+        var key = SDL_GetKeyFromScancode(pressed.scancode, pressed.mod, key_event: false);
+        if (Rune.TryCreate((uint)key, out var character))
+            return Rune.IsControl(character) ? null : character.ToString();
+
+        // Keypad keys have no character, only a name such as "Keypad 7"; without Num Lock, the digits and the point type nothing.
+        return SDL_GetKeyName(key)?.Split(' ') is ["Keypad", [_] sign]
+            && (sign is "+" or "-" or "*" or "/" || (pressed.mod & SDL_Keymod.SDL_KMOD_NUM) != 0) ? sign : null;
     }
 
     private void StartTextInput(bool password)

@@ -113,7 +113,7 @@ internal sealed unsafe class Window : IDisposable
                 game.Input.Release(button);
                 break;
             default:
-                Keyboard.Deliver(next, game.Input);
+                keyboard.Deliver(next, game.Input);
                 break;
         }
     }
