@@ -1,6 +1,9 @@
 namespace Gangway.Engine;
 
-/// <summary>How a graphic is drawn. The renderer honours <see cref="MainColor"/> and <see cref="MainTexture"/>, which every material has.</summary>
+/// <summary>
+/// How a graphic is drawn. The renderer honours <see cref="MainColor"/> and <see cref="MainTexture"/>, which every
+/// material has.
+/// </summary>
 public sealed class Material : DataAsset
 {
     /// <summary>Multiplies the colour of every vertex.</summary>

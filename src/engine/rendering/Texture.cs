@@ -35,7 +35,7 @@ public sealed class Texture : EngineObject
         if ((long)codec.Info.Width * codec.Info.Height > MaxPixels)
             throw new ContentException(source, $"a picture of {codec.Info.Width} × {codec.Info.Height} is too large");
 
-        using var bitmap = new SKBitmap(new SKImageInfo(codec.Info.Width, codec.Info.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        using var bitmap = new SKBitmap(codec.Info.Width, codec.Info.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
         if (codec.GetPixels(bitmap.Info, bitmap.GetPixels()) != SKCodecResult.Success)
             throw new ContentException(source, "the picture is damaged");
 

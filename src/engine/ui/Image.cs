@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Gangway.Engine;
 
-/// <summary>A rectangle filled with a colour, a vertical gradient or a sprite, with corners that may be round and edges that may be soft.</summary>
+/// <summary>
+/// A rectangle filled with a colour, a vertical gradient or a sprite, with corners that may be round and edges that may
+/// be soft.
+/// </summary>
 public class Image : Graphic
 {
     private const int CornerSteps = 10;

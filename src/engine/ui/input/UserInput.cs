@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Gangway.Engine;
 
-/// <summary>Where the window, or a test, hands in what the user does. It reaches the UI in order, at the start of the next frame.</summary>
+/// <summary>
+/// Where the window, or a test, hands in what the user does. It reaches the UI in order, at the start of the next
+/// frame.
+/// </summary>
 public sealed class UserInput
 {
     private readonly Queue<Action> pending = [];

@@ -3,7 +3,10 @@ using SkiaSharp;
 
 namespace Gangway.Engine;
 
-/// <summary>Text in its object's rectangle. It is drawn as glyphs, to stay sharp at any scale, unless a mesh effect gives it geometry.</summary>
+/// <summary>
+/// Text in its object's rectangle. It is drawn as glyphs, to stay sharp at any scale, unless a mesh effect gives it
+/// geometry.
+/// </summary>
 public class Label : Graphic
 {
     private List<string> lines = [];

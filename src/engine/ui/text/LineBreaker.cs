@@ -3,7 +3,10 @@ using System.Text;
 
 namespace Gangway.Engine;
 
-/// <summary>Wraps mixed text: Chinese between any two characters, other scripts at blanks, and neither beside the wrong punctuation.</summary>
+/// <summary>
+/// Wraps mixed text: Chinese between any two characters, other scripts at blanks, and neither beside the wrong
+/// punctuation.
+/// </summary>
 internal static class LineBreaker
 {
     private const string NeverFirst = "，。、；：？！）》」』】”’…％,.;:?!)% ";
