@@ -13,7 +13,12 @@ public sealed record DownloadTarget(string Path, ulong Size = 0, string? Md5 = n
 {
     internal const int BufferSize = 256 << 10;
 
+    private const string Md5OfNothing = "d41d8cd98f00b204e9800998ecf8427e";
+
     public string PartPath => Path + ".part";
+
+    /// <summary>Only its hash tells an empty file from one of unknown size, for which a server could send bytes without end.</summary>
+    private bool KnowsSize => Size > 0 || Md5 == Md5OfNothing;
 
     /// <summary>
     /// The bytes on the disk that a download would keep. A file that still awaits its check counts one byte short, so that
@@ -67,9 +72,9 @@ public sealed record DownloadTarget(string Path, ulong Size = 0, string? Md5 = n
         }
     }
 
-    internal bool IsTooLong(ulong length) => Size > 0 && length > Size;
+    internal bool IsTooLong(ulong length) => KnowsSize && length > Size;
 
-    internal bool MayBeWhole(ulong length) => Size == 0 || length == Size;
+    internal bool MayBeWhole(ulong length) => !KnowsSize || length == Size;
 
     internal DownloadOutcome Judge(ulong length, IncrementalHash md5, bool fetched)
     {
