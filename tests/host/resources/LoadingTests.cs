@@ -182,20 +182,16 @@ public sealed class LoadingTests : ResourceTest
     [Theory]
     [InlineData(Origin.Download, "data.bundle")]
     [InlineData(Origin.Pack, "base")]
-    public void Verifying_deletes_a_damaged_download_even_while_it_is_open(Origin origin, string name)
+    public void A_download_that_opens_but_fails_a_read_is_fetched_again_even_while_it_is_in_use(Origin origin, string name)
     {
         content.File("Data/other.txt", "other");
         Prepare(origin);
-        Await(Assets.VerifyAsync(Greeting));
         Damage(DownloadOf(name), File.ReadAllBytes(DownloadOf(name)).AsSpan().IndexOf("greeting.txt"u8) + "greeting.txt".Length + 1);
         Load("Data/other.txt");
-        var failed = Load(Greeting, Request.Result.Failed);
+        cdn.ClearRequests();
 
-        Await(Assets.VerifyAsync(Greeting));
-        Assert.False(File.Exists(DownloadOf(name)));
-
-        failed.Release();
         Assert.Equal("hello 1", TextOf(Load(Greeting)));
+        Assert.Contains(content.FileOf("data.bundle"), cdn.RequestedFiles);
     }
 
     [Theory]

@@ -119,4 +119,19 @@ public sealed class SceneLoadingTests : ResourceTest
 
         Assert.Equal([Town], Scenes);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_scene_whose_download_has_a_wrong_byte_is_fetched_again(bool synchronously, bool inItsName)
+    {
+        Download(Assets.Versions, Town);
+        var bytes = File.ReadAllBytes(DownloadOf(Town)).AsSpan();
+        Damage(DownloadOf(Town), inItsName ? bytes.LastIndexOf("main"u8) : bytes.IndexOf("main.scene"u8) + "main.scene".Length + 1);
+
+        Await(synchronously ? Scene.Load(Town) : Scene.LoadAsync(Town));
+
+        Assert.Equal([Town], Scenes);
+    }
 }

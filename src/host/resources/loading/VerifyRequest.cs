@@ -6,6 +6,13 @@ internal sealed class VerifyRequest(ManifestBundle[] bundles) : Request
     private readonly HashSet<string> examined = [];
     private Task<string[]>? damaged;
 
+    public void WaitForCompletion()
+    {
+        Start();
+        while (Update())
+            Thread.Sleep(1);
+    }
+
     protected override void OnStart() => ExamineSources();
 
     protected override void OnUpdated()

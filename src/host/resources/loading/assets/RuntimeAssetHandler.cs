@@ -6,6 +6,7 @@ public sealed class RuntimeAssetHandler : IAssetHandler
     private Dependencies? _dependencies;
     private Bundle? _bundle;
     private AssetLoad? _loadAssetAsync;
+    private bool _mayRepair;
 
     private enum Step
     {
@@ -19,7 +20,7 @@ public sealed class RuntimeAssetHandler : IAssetHandler
     public void OnStart(AssetRequest request)
     {
         _dependencies ??= Dependencies.LoadAsync(request.info);
-        (_bundle, _loadAssetAsync) = (null, null);
+        (_bundle, _loadAssetAsync, _mayRepair) = (null, null, true);
     }
 
     public void Update(AssetRequest request)
@@ -43,11 +44,14 @@ public sealed class RuntimeAssetHandler : IAssetHandler
 
     public void WaitForCompletion(AssetRequest request)
     {
-        _dependencies!.WaitForCompletion();
-        if (_step == Step.LoadAsset)
-            Deliver(request, _loadAssetAsync!.Assets);
-        else if (_dependencies.CheckResult(request, out var bundle))
-            Deliver(request, bundle.LoadAll(request.path, request.type));
+        while (!request.isDone)
+        {
+            _dependencies!.WaitForCompletion();
+            if (_step == Step.LoadAsset)
+                Deliver(request, _loadAssetAsync!.Assets);
+            else if (_dependencies.CheckResult(request, out var bundle))
+                Deliver(request, bundle.LoadAll(request.path, request.type));
+        }
     }
 
     public void OnReload(AssetRequest request) => OnStart(request);
@@ -62,6 +66,12 @@ public sealed class RuntimeAssetHandler : IAssetHandler
     private void Deliver(AssetRequest request, EngineObject[] loaded)
     {
         (_bundle, _loadAssetAsync) = (null, null);
+        if (loaded.Length == 0 && _mayRepair && _dependencies!.BeginRepair())
+        {
+            _mayRepair = false;
+            return;
+        }
+
         if (request.isAll)
             request.assets = loaded;
         else

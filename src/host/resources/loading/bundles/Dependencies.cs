@@ -14,6 +14,7 @@ public sealed class Dependencies : IReloadable
     public readonly List<BundleRequest> bundles = [];
 
     private BundleRequest? _bundleRequest;
+    private VerifyRequest? _check;
     private int _loading;
     private int _refCount;
 
@@ -49,9 +50,15 @@ public sealed class Dependencies : IReloadable
     // Counted anew each time, because a bundle that was complete may be loading again.
     public void Update()
     {
+        if (_check is { isDone: true })
+        {
+            _check = null;
+            bundles.ForEach(static bundle => bundle.RetryIfSpoilt());
+        }
+
         _loading = 0;
         foreach (var bundle in bundles)
-            _loading += bundle.isDone ? 0 : 1;
+            _loading += bundle.isDone && _check is null ? 0 : 1;
     }
 
     /// <summary>Gives the asset's own bundle, or fails <paramref name="request"/> when any of the bundles failed.</summary>
@@ -66,6 +73,8 @@ public sealed class Dependencies : IReloadable
 
     public void WaitForCompletion()
     {
+        _check?.WaitForCompletion();
+        Update();
         bundles.ForEach(static bundle => bundle.WaitForCompletion());
         Update();
     }
@@ -115,6 +124,24 @@ public sealed class Dependencies : IReloadable
     {
         bundles.ForEach(static bundle => bundle.Release());
         bundles.Clear();
-        (_bundleRequest, _loading) = (null, 0);
+        (_bundleRequest, _check, _loading) = (null, null, 0);
+    }
+
+    /// <summary>
+    /// For a read that failed although the bundles opened: checks the downloads among them, and fetches a damaged one again.
+    /// The set is loading until that is over. Otherwise one wrong byte on the disk would fail the same read in every run.
+    /// </summary>
+    /// <returns>False when a bundle did not open, or none is a download.</returns>
+    internal bool BeginRepair()
+    {
+        if (bundles.Exists(static bundle => bundle.result == Request.Result.Failed)
+            || bundles.TrueForAll(static bundle => Assets.IsPlayerAsset(bundle.info.hash)))
+        {
+            return false;
+        }
+
+        _check ??= Assets.Send(new VerifyRequest([.. asset.Bundles]));
+        Update();
+        return true;
     }
 }

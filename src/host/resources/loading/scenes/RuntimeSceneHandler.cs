@@ -4,6 +4,7 @@ namespace ombrel;
 public sealed class RuntimeSceneHandler : ISceneHandler
 {
     private Dependencies? _dependencies;
+    private bool _mayRepair = true;
 
     public float progressRate => 0.5f;
 
@@ -26,13 +27,26 @@ public sealed class RuntimeSceneHandler : ISceneHandler
         if (!_dependencies.CheckResult(request, out _))
             return;
 
-        var scene = Game.Current.Stage.LoadScene(request.path, request.withAdditive);
-        request.Finish(scene is null ? $"File not found:{request.path}" : null);
+        var load = LoadSceneAsync(request);
+        load?.Advance();
+        var problem = load is null ? $"File not found:{request.path}" : load.Error;
+        if (problem is not null && BeginRepair())
+            WaitForCompletion(request);
+        else
+            request.Finish(problem);
     }
 
     public void Release(SceneRequest request)
     {
         _dependencies?.Release();
         _dependencies = null;
+    }
+
+    /// <summary>Once for each load. When it gives true, the scene is worth another try as soon as the handler is ready again.</summary>
+    internal bool BeginRepair()
+    {
+        var begun = _mayRepair && _dependencies!.BeginRepair();
+        _mayRepair = false;
+        return begun;
     }
 }

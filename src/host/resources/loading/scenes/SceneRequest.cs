@@ -109,15 +109,15 @@ public sealed class SceneRequest : LoadRequest
 
     protected override void OnWaitForCompletion()
     {
-        if (_step == Step.Waiting)
+        // When the engine is already loading the scene, asking again would bring it twice.
+        if (_step == Step.Loading)
         {
-            handler.WaitForCompletion(this);
-            return;
+            _loadAsync!.Advance();
+            Follow(_loadAsync);
         }
 
-        // The engine is already loading the scene, and asking again would bring it twice.
-        _loadAsync!.Advance();
-        Follow(_loadAsync);
+        if (_step == Step.Waiting)
+            handler.WaitForCompletion(this);
     }
 
     protected override void OnDispose()
@@ -158,16 +158,20 @@ public sealed class SceneRequest : LoadRequest
         }
 
         _loadAsync = handler.LoadSceneAsync(this);
-        if (_loadAsync is null)
-            SetResult(Result.Failed, "_loadAsync == null");
-        else
+        if (_loadAsync is not null)
             (_loadAsync.MayActivate, _step) = (allowSceneActivation, Step.Loading);
+        else if (!BeginRepair())
+            SetResult(Result.Failed, "_loadAsync == null");
     }
+
+    private bool BeginRepair() => handler is RuntimeSceneHandler standard && standard.BeginRepair();
 
     private void Follow(SceneOperation load)
     {
         progress = load.Progress * handler.progressRate + (1 - handler.progressRate);
-        if (load.IsDone || (!allowSceneActivation && load.Progress >= SceneOperation.Ready))
+        if (load.Error is not null && BeginRepair())
+            (_loadAsync, _step) = (null, Step.Waiting);
+        else if (load.IsDone || (!allowSceneActivation && load.Progress >= SceneOperation.Ready))
             Finish(load.Error);
     }
 }
