@@ -15,12 +15,15 @@ internal static class StartVersions
         foreach (var version in builtIn.data.Where(version => !Assets.IsDownloaded(version, out _)))
             yield return CopyManifest(version);
 
-        var downloaded = ReadDownloaded();
+        var downloaded = SavedVersions.Read();
         if (downloaded is not null && !builtIn.IsNew(downloaded))
         {
             yield return LoadManifests(downloaded);
             if (downloaded.IsLoaded)
             {
+                // The run that saved the record may have died before it did these.
+                Game.Current.Preferences.Set(Assets.kBundlesVersions, downloaded.GetFilename());
+                SavedVersions.FindLeftovers(used: downloaded.Files.Concat(builtIn.Files)).ForEach(SafeDelete);
                 Assets.Versions = downloaded;
                 yield break;
             }
@@ -33,22 +36,11 @@ internal static class StartVersions
         {
             Game.Current.Preferences.Clear();
             ClearUnusedFiles(downloaded, Versions.Filename);
+            SafeDelete(SavedVersions.ChecksumFile);
         }
 
         if (Assets.PlayerAssets.splitMode == PlayerAssetsSplitMode.IncludeAllAssets)
             Game.Current.Preferences.Set(Assets.kBundlesVersions, builtIn.GetFilename());
-    }
-
-    private static Versions? ReadDownloaded()
-    {
-        var path = Assets.GetDownloadDataPath(Versions.Filename);
-        var record = Utility.TryLoadFromFile<Versions>(path);
-        if (record?.Prepare() is not { } fault)
-            return record;
-
-        Logger.E($"{path}: {fault}");
-        DownloadFolder.Delete(path);
-        return null;
     }
 
     private static IEnumerator LoadManifests(Versions versions)
