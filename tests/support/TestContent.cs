@@ -34,6 +34,9 @@ public sealed class TestContent
     /// <summary>The last <see cref="Pack"/>'s versions.json, as a start-info answer carries it.</summary>
     public string VersionsJson => FieldJson.Write(Packed);
 
+    /// <summary>The JSON inside the last <see cref="Pack"/>'s first manifest.</summary>
+    public string ManifestJson => FieldJson.Write(Packed.data[0].manifest!);
+
     /// <summary>Adds or replaces a file. Its path needs a folder: "Data/a.txt".</summary>
     public TestContent File(string path, byte[] bytes)
     {
@@ -77,6 +80,19 @@ public sealed class TestContent
             folder.Write($"content/{path}", bytes);
         var description = folder.Write("pack.json", JsonSerializer.Serialize(Describe(), WithFields));
         return Packed = Packer.Pack([content], description, cdn, streaming is null ? null : Path.Combine(streaming, Player.dataPath));
+    }
+
+    /// <summary>Publishes any bytes as the JSON of the first manifest, with every checksum right.</summary>
+    /// <returns>The versions.json that names that manifest.</returns>
+    public string ForgeManifest(string cdn, byte[] json)
+    {
+        var versions = FieldJson.Read<Versions>(VersionsJson, "forged");
+        var version = versions.data[0];
+        using var bundle = new MemoryStream();
+        BundleFormat.Write(bundle, [($"Assets/{version.name}.asset", json)]);
+        (version.hash, version.size) = (Utility.ComputeHash(bundle.ToArray()), (ulong)bundle.Length);
+        System.IO.File.WriteAllBytes(Path.Combine(cdn, version.GetFilename()), bundle.ToArray());
+        return FieldJson.Write(versions);
     }
 
     /// <summary>A group that no bundle is in any more is left out.</summary>

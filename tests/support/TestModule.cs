@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Emit;
 using App;
+using ombrel;
 
 namespace Gangway.Tests;
 
@@ -10,7 +11,8 @@ public static class TestModule
     public const string Bundle = "code.bundle";
 
     /// <param name="without">An entry method to leave out.</param>
-    public static byte[] Build(string tag, string typeName = "HotFix.Program", string? without = null)
+    /// <param name="shows">Text assets that "InitApp" loads and writes to the console.</param>
+    public static byte[] Build(string tag, string typeName = "HotFix.Program", string? without = null, string[]? shows = null)
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName("HotFix"), typeof(object).Assembly);
         var type = assembly.DefineDynamicModule("HotFix").DefineType(typeName, TypeAttributes.Public);
@@ -24,6 +26,8 @@ public static class TestModule
             var code = type.DefineMethod(name, MethodAttributes.Public | MethodAttributes.Static).GetILGenerator();
             code.Emit(OpCodes.Ldstr, $"{tag}: {name}");
             code.Emit(OpCodes.Call, typeof(GameConsole).GetMethod(nameof(GameConsole.Info))!);
+            if (name == "InitApp")
+                Array.ForEach(shows ?? [], path => EmitShow(code, path));
             if (answer is not null)
             {
                 code.Emit(OpCodes.Call, typeof(MonoSingleton<Main>).GetProperty(nameof(Main.Instance))!.GetMethod!);
@@ -51,5 +55,17 @@ public static class TestModule
         foreach (var address in Main.MetadataAddresses)
             content.File(address, "not an image");
         return content.File(Main.ModuleAddress, image).Group("base").Bundle(Bundle, ["Data/HotFixDll"], "base");
+    }
+
+    private static void EmitShow(ILGenerator code, string path)
+    {
+        code.Emit(OpCodes.Ldstr, path);
+        code.Emit(OpCodes.Ldtoken, typeof(TextFile));
+        code.Emit(OpCodes.Call, typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!);
+        code.Emit(OpCodes.Call, typeof(Asset).GetMethod(nameof(Asset.Load))!);
+        code.Emit(OpCodes.Callvirt, typeof(AssetRequest).GetProperty(nameof(AssetRequest.asset))!.GetMethod!);
+        code.Emit(OpCodes.Castclass, typeof(TextFile));
+        code.Emit(OpCodes.Callvirt, typeof(TextFile).GetProperty(nameof(TextFile.Text))!.GetMethod!);
+        code.Emit(OpCodes.Call, typeof(GameConsole).GetMethod(nameof(GameConsole.Info))!);
     }
 }

@@ -13,6 +13,7 @@ public sealed class ChildProcess : IDisposable
     private readonly Process process;
     private readonly ConcurrentQueue<(bool IsError, string Text)> lines = new();
     private readonly Thread[] readers;
+    private volatile string? lastLineToRead;
 
     /// <param name="environment">Variables to set, or with a null value to remove.</param>
     public ChildProcess(string program, IEnumerable<string> arguments, params (string Name, string? Value)[] environment)
@@ -40,6 +41,22 @@ public sealed class ChildProcess : IDisposable
     public List<string> ErrorLines => [.. lines.Where(line => line.IsError).Select(line => line.Text)];
 
     public int Count(string text) => lines.Count(line => line.Text.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Whether the program has this file open now.</summary>
+    public bool HasOpen(string path) => Directory.GetFiles($"/proc/{process.Id}/fd").Any(link =>
+    {
+        try
+        {
+            return new FileInfo(link).LinkTarget == path;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    });
+
+    /// <summary>Reads no further than the next line that holds the text, so that the program blocks once its pipe is full.</summary>
+    public void StopReadingAfter(string text) => lastLineToRead = text;
 
     /// <summary>Waits until <paramref name="times"/> lines hold the text, and gives the last of those.</summary>
     public string WaitFor(string text, int times = 1)
@@ -95,7 +112,11 @@ public sealed class ChildProcess : IDisposable
         var thread = new Thread(() =>
         {
             while (output.ReadLine() is { } line)
+            {
                 lines.Enqueue((isError, line));
+                if (lastLineToRead is { } last && line.Contains(last, StringComparison.Ordinal))
+                    return;
+            }
         })
         { IsBackground = true };
         thread.Start();

@@ -1,0 +1,67 @@
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Gangway.Tests;
+
+public sealed class HostileAnswerTests : UpdateTrial
+{
+    [Fact]
+    public void Hostile_names_are_refused_before_any_file_is_touched()
+    {
+        const string NoHash = "is not 32 hexadecimal digits", NoName = "does not give a plain file name";
+        (string List, string Key, string Value, string Reason)[] cases =
+        [
+            ("data", "name", "../../escape", NoName),
+            ("data", "hash", "", NoHash),
+            ("bundles", "hash", "../preferences.json", NoHash),
+            ("bundles", "hash", "", NoHash),
+            ("bundles", "name", @"a.\..\..\escape", NoName),
+            ("groups", "hash", "../../escape", NoHash),
+        ];
+        Prepare();
+        OfferNothing();
+        AssertRuns(Old);
+        var before = Files();
+
+        foreach (var (list, key, value, reason) in cases)
+        {
+            var json = JsonNode.Parse(list == "data" ? content.VersionsJson : content.ManifestJson)!;
+            json[list]!.AsArray()[^1]![key] = value;
+            var hostile = json.ToJsonString();
+            startInfo.OfferUpdate(list == "data" ? hostile : content.ForgeManifest(cdn.Folder, Encoding.UTF8.GetBytes(hostile)), cdn.Url);
+
+            AssertOffersRetry(reason);
+            Assert.Equal(before, Files());
+        }
+
+        AssertRecovers();
+    }
+
+    [Fact]
+    public void Mutated_answers_and_manifests_end_in_a_whole_game_or_the_offer_to_retry()
+    {
+        Prepare();
+        for (var seed = 0; seed < 4; seed++)
+        {
+            var mutator = new Mutator(seed);
+            var versions = seed % 2 == 0
+                ? Encoding.UTF8.GetString(mutator.Json(content.VersionsJson))
+                : content.ForgeManifest(cdn.Folder, mutator.Json(content.ManifestJson));
+            startInfo.Answer = StartInfoServer.Envelope($$"""{ "update": { "type": 1, "warning_size": 9, "versions_json": {{versions}} } }""");
+
+            var player = Start();
+            var stopped = EndsInRetry(player);
+
+            // A good file is fetched again when the manifest lies about its size.
+            cdn.ClearRequests();
+            Finish(player);
+            if (!stopped)
+                VersionRunBy(player);
+        }
+
+        Offer(New + 1);
+        AssertRuns(New + 1);
+    }
+
+    private string[] Files() => [.. Directory.GetFiles(Path.GetDirectoryName(install.Data)!, "*", SearchOption.AllDirectories).Order()];
+}
