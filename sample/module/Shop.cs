@@ -44,7 +44,7 @@ public sealed class Shop : Component
 
     private void Call(string func, Dictionary<string, object?> parameters)
     {
-        status.Text = "请稍候…";
+        status.Text = "";
         QKOrvan.Call(Module.Platform, func, parameters);
     }
 
