@@ -12,7 +12,7 @@ public sealed class PlayerTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("no-such-library.so")]
-    public void The_window_fits_the_desktop_and_draws_the_launch_scene_at_any_size(string? openGlLibrary)
+    public void The_window_fits_the_desktop_draws_at_any_size_and_closes_cleanly(string? openGlLibrary)
     {
         using var desktop = new VirtualDesktop();
         var player = install.Play(desktop, ("SDL_OPENGL_LIBRARY", openGlLibrary));
@@ -25,7 +25,10 @@ public sealed class PlayerTests : IDisposable
 
         desktop.Resize(1200, 600);
         player.WaitUntil(() => ShowsTitle() && desktop.ColorAt(1300, 443) is var edge && edge.Blue > edge.Red, "the wide picture");
-        Assert.Equal(0, player.Stop());
+
+        desktop.CloseWindow();
+        Assert.Equal(0, player.WaitForExit());
+        Assert.Contains("InvokeMethod OnDestroy start", player.Lines);
     }
 
     [Theory]
@@ -52,6 +55,7 @@ public sealed class PlayerTests : IDisposable
     [InlineData("builtin/LaunchScene.scene", null, "the file is missing")]
     [InlineData("builtin/LaunchScene.scene", """{ "objects": [{ "name": "A", "components": { "Nope": {} } }] }""", "/A: unknown")]
     [InlineData("builtin/art/harbour-night.jpg", "text", "not a picture")]
+    [InlineData("streaming/PlayerAssets/versions.json", """{ "data": 1 }""", "data: expected a list")]
     public void A_damaged_package_gives_one_line_that_names_the_file(string file, string? content, string problem)
     {
         var path = Path.Combine(install.Package, file);

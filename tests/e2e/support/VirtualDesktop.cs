@@ -36,6 +36,8 @@ public sealed class VirtualDesktop : IDisposable
 
     public void Resize(int width, int height) => Tool("windowmove", Window, 0, 0, "windowsize", "--sync", Window, width, height);
 
+    public void CloseWindow() => WindowManager.RequestClose(Display, long.Parse(Window, CultureInfo.InvariantCulture));
+
     public void Click(float x, float y)
     {
         var (column, row) = PixelAt(x, y);
