@@ -21,7 +21,8 @@ public sealed class VirtualDesktop : IDisposable
 
     public string Display { get; }
 
-    private string Window => field ??= Tool("search", "--sync", "--onlyvisible", "--class", "gangway")[0];
+    /// <summary>The window's X id, once it is shown.</summary>
+    public string Window => field ??= Tool("search", "--sync", "--onlyvisible", "--class", "gangway")[0];
 
     /// <summary>The window's place and size on the desktop, in pixels from the top left.</summary>
     public Rect WindowBounds
@@ -35,8 +36,6 @@ public sealed class VirtualDesktop : IDisposable
     }
 
     public void Resize(int width, int height) => Tool("windowmove", Window, 0, 0, "windowsize", "--sync", Window, width, height);
-
-    public void CloseWindow() => WindowManager.RequestClose(Display, long.Parse(Window, CultureInfo.InvariantCulture));
 
     public void Click(float x, float y)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -10,9 +11,10 @@ internal static class WindowManager
     private const long ClientMessage = 33;
 
     /// <summary>Sends what a click on the window's close button sends.</summary>
-    public static void RequestClose(string displayName, long window)
+    public static void CloseWindow(this VirtualDesktop desktop)
     {
-        var display = XOpenDisplay(Terminated(displayName));
+        var window = long.Parse(desktop.Window, CultureInfo.InvariantCulture);
+        var display = XOpenDisplay(Terminated(desktop.Display));
         long Atom(string name) => XInternAtom(display, Terminated(name), 0);
 
         // An XClientMessageEvent: type, serial, send_event, display, window, message_type, format, data.
