@@ -14,7 +14,9 @@ internal sealed class Staging : IDisposable
     public void Build(Downloadable item, Action<Stream> fill)
     {
         var draft = Path.Combine(folder.FullName, "draft");
-        using (var file = File.Create(draft))
+
+        // Creating over an old file would truncate, after which some file systems write the new one out at once.
+        using (var file = new FileStream(draft, FileMode.CreateNew))
         {
             fill(file);
             item.size = (ulong)file.Length;
@@ -34,14 +36,23 @@ internal sealed class Staging : IDisposable
         }
     }
 
-    /// <summary>Puts the items' files into a folder. One that is there already is left untouched, so an upload can skip it.</summary>
+    /// <summary>
+    /// Puts the items' files into a folder. One that is there already is left untouched, so an upload can skip it. Each appears
+    /// whole, but none is flushed: that would take most of the build's time, and the next build replaces what a power cut spoilt.
+    /// </summary>
     public void Publish(string target, IEnumerable<Downloadable> items)
     {
+        Directory.CreateDirectory(target);
         foreach (var item in items)
         {
             var path = Path.Combine(target, item.file!);
-            if (Utility.ComputeHash(path) != item.hash)
-                AtomicFile.Write(path, output => CopyTo(output, item));
+            if (Utility.ComputeHash(path) == item.hash)
+                continue;
+
+            var draft = path + ".tmp";
+            File.Delete(draft);
+            File.Copy(PathOf(item), draft);
+            File.Move(draft, path, overwrite: true);
         }
     }
 
