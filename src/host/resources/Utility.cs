@@ -63,7 +63,7 @@ public static class Utility
 
     /// <summary>
     /// The record in a file, or one with its defaults when the file is missing or damaged. A damaged file is logged, and deleted
-    /// if it is a download: nothing could bring back a file of the installed package.
+    /// unless it belongs to the installed package, where nothing could bring it back.
     /// </summary>
     public static T LoadFromFile<T>(string filename) where T : DataAsset, new() => TryLoadFromFile<T>(filename) ?? new T();
 
@@ -85,7 +85,7 @@ public static class Utility
         try
         {
             var record = TryParse<T>(File.ReadAllText(filename), filename);
-            if (record is null && IsDownload(filename))
+            if (record is null && !IsInPackage(filename))
                 File.Delete(filename);
             return record;
         }
@@ -109,11 +109,8 @@ public static class Utility
         }
     }
 
-    private static bool IsDownload(string path)
-    {
-        var folders = Game.Current.Folders;
-        return IsUnder(folders.Persistent, path) && !IsUnder(folders.Streaming, path) && !IsUnder(folders.BuiltIn, path);
-    }
+    private static bool IsInPackage(string path) =>
+        new[] { Game.Current.Folders.Streaming, Game.Current.Folders.BuiltIn, Assets.PlayerDataPath }.Any(folder => IsUnder(folder, path));
 
     private static bool IsUnder(string folder, string path) => Path.GetFullPath(path).StartsWith(
         Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar, StringComparison.Ordinal);

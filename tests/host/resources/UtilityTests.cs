@@ -24,7 +24,7 @@ public sealed class UtilityTests : GameTest
     public void A_damaged_download_is_deleted_but_a_damaged_file_of_the_package_is_not()
     {
         var installed = Path.Combine(game.Folders.Streaming, "info.json");
-        var downloaded = Path.Combine(game.Folders.Persistent, "info.json");
+        var downloaded = game.ScratchPath("info.json");
         foreach (var path in (string[])[installed, downloaded])
         {
             AtomicFile.Write(path, """{ "subVersion": 3, """);
