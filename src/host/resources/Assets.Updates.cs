@@ -42,6 +42,7 @@ public static partial class Assets
         Versions = versions;
         Game.Current.Preferences.Set(kBundlesVersions, versions.GetFilename());
         Game.Current.Preferences.Save();
+        ReferencesCounter.Recount();
         ReloadChangedBundles(reload);
         ReloadChanged(reload, Dependencies.Loaded.Values, set => set.asset, (set, entry) => set.asset = entry);
         ReloadChanged(reload, AssetRequest.Loaded.Values, request => request.info, (request, entry) => request.info = entry);

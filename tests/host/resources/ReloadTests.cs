@@ -79,6 +79,24 @@ public sealed class ReloadTests : ResourceTest
     }
 
     [Fact]
+    public void Counted_references_follow_the_dependencies_of_the_new_version()
+    {
+        InstallAndLaunch();
+        ReferencesCounter.Enabled = true;
+        ReferencesCounter.GetDependenciesFunc = path => path == Greeting && Assets.Versions != Assets.BuiltInVersions ? [Shared] : [];
+        Load(Greeting);
+        var shared = Load(Shared);
+        var words = shared.asset!;
+        content.File(Greeting, "hello 2");
+        UpdateTo(Publish());
+
+        shared.Release();
+        game.StepUntil(() => AssetRequest.Loaded.Count == 1);
+
+        Assert.True(words.IsLive);
+    }
+
+    [Fact]
     public void A_record_that_can_not_be_saved_changes_nothing()
     {
         InstallAndLaunch();

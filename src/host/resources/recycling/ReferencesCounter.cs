@@ -9,6 +9,9 @@ public static class ReferencesCounter
     private static readonly Dictionary<string, string[]> assetWithDependencies = [];
     private static readonly Dictionary<string, int> assetWithReferences = [];
 
+    // The retains of each path itself, from which the references can be counted anew.
+    private static readonly Dictionary<string, int> retained = [];
+
     public static Func<string, string[]> GetDependenciesFunc { get; set; } = GetDependenciesRuntime;
 
     public static bool Enabled { get; set; }
@@ -25,8 +28,8 @@ public static class ReferencesCounter
         if (!Enabled)
             return;
 
-        foreach (var each in GetDependencies(path).Prepend(path))
-            assetWithReferences[each] = assetWithReferences.GetValueOrDefault(each) + 1;
+        Add(retained, path, 1);
+        AddReferences(path, 1);
     }
 
     /// <returns>The references that are left; 1 while counting is off.</returns>
@@ -35,12 +38,30 @@ public static class ReferencesCounter
         if (!Enabled)
             return 1;
 
-        foreach (var each in GetDependencies(path).Append(path))
-        {
-            if (assetWithReferences.Remove(each, out var count) && count > 1)
-                assetWithReferences[each] = count - 1;
-        }
-
+        Add(retained, path, -1);
+        AddReferences(path, -1);
         return assetWithReferences.GetValueOrDefault(path);
+    }
+
+    /// <summary>For when other versions become current, in which an asset may depend on others than before.</summary>
+    internal static void Recount()
+    {
+        assetWithDependencies.Clear();
+        assetWithReferences.Clear();
+        foreach (var (path, count) in retained)
+            AddReferences(path, count);
+    }
+
+    private static void AddReferences(string path, int change)
+    {
+        foreach (var each in GetDependencies(path).Append(path))
+            Add(assetWithReferences, each, change);
+    }
+
+    private static void Add(Dictionary<string, int> counts, string path, int change)
+    {
+        counts.Remove(path, out var count);
+        if (count + change > 0)
+            counts[path] = count + change;
     }
 }
