@@ -6,6 +6,7 @@ namespace Gangway.Tests;
 public sealed class LoadingTests : ResourceTest
 {
     private const string Box = "Data/box.template";
+    private const string Hall = "Data/hall.scene";
 
     public enum Origin
     {
@@ -23,20 +24,23 @@ public sealed class LoadingTests : ResourceTest
 
     [Theory]
     [MemberData(nameof(Origins))]
-    public void Assets_and_raw_files_load_from_every_source_and_leave_nothing_behind(Origin origin, bool synchronously)
+    public void Everything_loads_from_every_source_and_leaves_nothing_behind(Origin origin, bool synchronously)
     {
+        content.File(Box, """{ "objects": [{ "name": "Box" }] }""").File(Hall, """{ "objects": [{ "name": "Hall" }] }""");
         Prepare(origin);
 
+        var scene = Await(synchronously ? Scene.Load(Hall, withAdditive: true) : Scene.LoadAsync(Hall, withAdditive: true));
+        var box = Await(synchronously ? LoadRequest.Awaited(Asset.InstantiateAsync(Box)) : Asset.InstantiateAsync(Box));
         var asset = synchronously ? Asset.Load(Greeting, typeof(TextFile))! : Load(Greeting);
         var raw = synchronously ? RawAsset.Load(Film)! : Await(RawAsset.LoadAsync(Film));
 
         Assert.Equal(("hello 1", "film 1"), (TextOf(asset), raw.text));
+        Assert.Equal(("Box", Hall), (box.gameObject!.Name, game.Stage.Scenes[^1].Path));
         Assert.Equal(2, game.Engine.Content.OpenBundles.Count);
         Assert.Distinct(OpenDownloads());
         Assert.Equal(origin == Origin.OnDemand ? 3 : 0, cdn.Requests.Count);
         var loaded = asset.asset!;
-        asset.Release();
-        raw.Release();
+        Array.ForEach<LoadRequest>([asset, raw, box, scene], request => request.Release());
         AwaitEverythingUnloaded();
         Assert.False(loaded.IsLive);
         Assert.Empty(game.Errors);
@@ -67,6 +71,35 @@ public sealed class LoadingTests : ResourceTest
         BeginLoad(Greeting).completed += _ => calls++;
         game.StepFrames(9);
         Assert.Equal((3, true, text), (calls, text.IsLive, first.asset));
+    }
+
+    [Fact]
+    public void Get_finds_what_is_loaded_without_loading_or_holding_it()
+    {
+        content.Player.searchPaths = ["Data"];
+        Prepare(Origin.PlayerData);
+        Assert.Null(Asset.Get<TextFile>(Greeting));
+        var (one, all) = (Load(Greeting), Await(Asset.LoadAllAsync(Shared, typeof(TextFile))));
+
+        Assert.Same(one, AssetRequest.Loaded[$"{Greeting}[TextFile]"]);
+        Assert.Equal((one.asset, all.assets![0]), (Asset.Get<TextFile>("greeting.txt"), Asset.Get<TextFile>(Shared)));
+        Assert.Equal(all.assets, Asset.GetAll<TextFile>(Shared));
+        Assert.Null(Asset.Get<Texture>(Greeting));
+
+        one.Release();
+        all.Release();
+        AwaitEverythingUnloaded();
+        Assert.Empty(Asset.GetAll<TextFile>(Shared));
+    }
+
+    [Fact]
+    public void Types_of_one_name_do_not_share_a_request()
+    {
+        content.File("Data/record.json", "{}");
+        Prepare(Origin.PlayerData);
+
+        Assert.All([typeof(ombrel.UpdateInfo), typeof(Namesake.UpdateInfo)], type =>
+            Assert.IsType(type, Await(Asset.LoadAsync("Data/record.json", type)).asset));
     }
 
     [Fact]
@@ -186,12 +219,59 @@ public sealed class LoadingTests : ResourceTest
     {
         content.File("Data/other.txt", "other");
         Prepare(origin);
-        Damage(DownloadOf(name), File.ReadAllBytes(DownloadOf(name)).AsSpan().IndexOf("greeting.txt"u8) + "greeting.txt".Length + 1);
+        DamageGreetingIn(DownloadOf(name));
         Load("Data/other.txt");
         cdn.ClearRequests();
 
         Assert.Equal("hello 1", TextOf(Load(Greeting)));
         Assert.Contains(content.FileOf("data.bundle"), cdn.RequestedFiles);
+    }
+
+    [Fact]
+    public void The_bundles_of_a_pack_share_its_retries()
+    {
+        Prepare(Origin.Pack);
+        File.WriteAllBytes(DownloadOf("base"), new byte[new FileInfo(DownloadOf("base")).Length]);
+        cdn.Misbehave(Fault.ErrorPage);
+
+        Load(Greeting, Request.Result.Failed);
+
+        Assert.Equal(1 + Assets.MaxDownloadRetryTimes, cdn.Requests.Count);
+    }
+
+    [Fact]
+    public void Packed_player_data_is_copied_out_once_and_the_copy_goes_with_its_package()
+    {
+        content.Player.maxRequests = 1;
+        Prepare(Origin.PackedArchive);
+        Load(Greeting);
+        Assert.Single(archive!.RequestedFiles, file => file.EndsWith(PlayerAssets.AssetsName, StringComparison.Ordinal));
+
+        content.File(Shared, "other words");
+        InstallAndLaunch(IncludeAllAssets);
+
+        Assert.Empty(Directory.GetFiles(game.Folders.Temporary));
+        Assert.Equal("other words", TextOf(Load(Shared)));
+    }
+
+    [Theory]
+    [InlineData(Origin.Archive, false)]
+    [InlineData(Origin.Archive, true)]
+    [InlineData(Origin.PackedArchive, false)]
+    [InlineData(Origin.PackedArchive, true)]
+    public void A_damaged_copy_of_player_data_is_made_again_without_the_server(Origin origin, bool opens)
+    {
+        Prepare(origin);
+        Load(Greeting);
+        var copy = BundleRequest.Loaded["data.bundle"].path;
+        Launch();
+        if (opens)
+            DamageGreetingIn(copy);
+        else
+            File.WriteAllBytes(copy, new byte[new FileInfo(copy).Length]);
+
+        Assert.Equal("hello 1", TextOf(Load(Greeting)));
+        Assert.Empty(cdn.Requests);
     }
 
     [Theory]
@@ -224,6 +304,9 @@ public sealed class LoadingTests : ResourceTest
         Assert.Equal([$"[ombrel] Read bytes 3 mismatch to 4 for file->{request.savePath}"], game.Errors);
     }
 
+    private static void DamageGreetingIn(string path) =>
+        Damage(path, File.ReadAllBytes(path).AsSpan().IndexOf("greeting.txt"u8) + "greeting.txt".Length + 1);
+
     private void Prepare(Origin origin)
     {
         content.Group("base", packed: origin == Origin.Pack);
@@ -235,5 +318,10 @@ public sealed class LoadingTests : ResourceTest
         if (origin is Origin.Download or Origin.Pack)
             Download(Assets.Versions, "base");
         cdn.ClearRequests();
+    }
+
+    private static class Namesake
+    {
+        public sealed class UpdateInfo : DataAsset;
     }
 }

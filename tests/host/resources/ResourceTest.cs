@@ -21,7 +21,8 @@ public abstract class ResourceTest : GameTest
         .Bundle("data.bundle", ["Data"], "base", deps: ["shared.bundle"])
         .Bundle("videos", ["Video"], "base", raw: true);
 
-    private TestCdn? archive;
+    /// <summary>Serves the player data after <see cref="HidePlayerData"/>.</summary>
+    protected TestCdn? archive;
 
     protected static string[] Downloads => [.. Directory.GetFiles(Assets.DownloadDataPath).Select(file => Path.GetFileName(file)).Order()];
 

@@ -28,6 +28,8 @@ public sealed class DownloadRequest : DownloadRequestBase
     /// <summary>Which of the downloader's collections holds the request, so that none has to be searched.</summary>
     internal Downloader.Place Place { get; set; }
 
+    internal int Retries { get; private set; }
+
     public void Start()
     {
         if (status != Status.Wait)
@@ -60,6 +62,7 @@ public sealed class DownloadRequest : DownloadRequestBase
             return;
 
         Reset();
+        Retries++;
         bandwidth = 0;
         Downloader.Enqueue(this);
     }

@@ -6,6 +6,12 @@ namespace ombrel;
 /// <param name="Url">Where the file must be fetched from first; null when it is on disk.</param>
 internal sealed record Source(string Path, ulong Offset, Downloadable? Item = null, string? Url = null)
 {
+    /// <summary>The file is the <see cref="PackedDataCopy"/>.</summary>
+    public bool IsCopy { get; init; }
+
+    /// <summary>The file is a download or a copy, which can be deleted and fetched again.</summary>
+    public bool IsReplaceable => IsCopy || Item is not null;
+
     /// <summary>The first of: player data, the bundle's own download, its group's downloaded pack, the server.</summary>
     public static Source Of(ManifestBundle bundle) =>
         InPlayerData(bundle) ?? Downloaded(bundle) ?? InDownloadedPack(bundle) ?? Remote(bundle);
@@ -22,9 +28,15 @@ internal sealed record Source(string Path, ulong Offset, Downloadable? Item = nu
         return new(Assets.GetDownloadDataPath(file), LeadIn(bundle), bundle, url is { Length: > 0 } ? url : Assets.GetDownloadURL(file));
     }
 
-    public RetriedDownload Fetch(int retries) => new(DownloadContent.Get(Url!, Path, Item?.hash ?? "", Item?.size ?? 0), retries);
+    public static ulong LeadIn(ManifestBundle bundle) => bundle.raw ? 0 : Assets.EncodeOffset;
 
-    private static ulong LeadIn(ManifestBundle bundle) => bundle.raw ? 0 : Assets.EncodeOffset;
+    /// <summary>The same file with the URL that it came from; null for player data, which nothing can replace.</summary>
+    public Source? WithOrigin() =>
+        IsCopy ? this with { Url = Assets.GetPlayerDataURl(PlayerAssets.AssetsName) }
+        : Item is null ? null
+        : this with { Url = Assets.IsPlayerAsset(Item.hash) ? Assets.GetPlayerDataURl(Item.file!) : Assets.GetDownloadURL(Item.file!) };
+
+    public RetriedDownload Fetch(int retries) => new(DownloadContent.Get(Url!, Path, Item?.hash ?? "", Item?.size ?? 0), retries);
 
     private static Source? Downloaded(ManifestBundle bundle) =>
         Assets.IsDownloaded(bundle, out var path) ? new Source(path, LeadIn(bundle), bundle) : null;
@@ -42,15 +54,9 @@ internal sealed record Source(string Path, ulong Offset, Downloadable? Item = nu
         // Player data inside the application's archive can only be read through the web request, so it is copied out.
         var inArchive = !Directory.Exists(Assets.PlayerDataPath);
         if (inArchive && packed)
-            return InCopyOfPackedData(entry);
+            return PackedDataCopy.SourceOf(entry);
         return inArchive || bundle.raw || Game.Current.Device.IsEditor
             ? Downloaded(bundle) ?? Remote(bundle, Assets.GetPlayerDataURl(bundle.file!))
             : new Source(path, entry.offset);
-    }
-
-    private static Source InCopyOfPackedData(PackedAsset entry)
-    {
-        var copy = Assets.GetTemporaryCachePath(Assets.PlayerAssets.Fingerprint + ManifestGroup.Extension);
-        return new Source(copy, entry.offset, Url: File.Exists(copy) ? null : Assets.GetPlayerDataURl(PlayerAssets.AssetsName));
     }
 }

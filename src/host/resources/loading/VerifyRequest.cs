@@ -3,7 +3,7 @@ namespace ombrel;
 /// <summary>Checks the MD5 of the downloaded files that some bundles would be read from, and deletes the bad ones.</summary>
 internal sealed class VerifyRequest(ManifestBundle[] bundles) : Request
 {
-    private readonly HashSet<string> examined = [];
+    private readonly HashSet<(string Path, ulong Offset)> examined = [];
     private Task<string[]>? damaged;
 
     public void WaitForCompletion()
@@ -33,15 +33,19 @@ internal sealed class VerifyRequest(ManifestBundle[] bundles) : Request
 
     private static Source SourceOf(ManifestBundle bundle) => (bundle.raw ? Source.InDownloadedPack(bundle) : null) ?? Source.Of(bundle);
 
-    private static bool IsDamaged(Source source) => Utility.ComputeHash(source.Path) != source.Item!.hash;
+    private static bool IsDamaged((ManifestBundle Bundle, Source Source) each) => each.Source.IsCopy
+        ? !PackedDataCopy.Holds(each.Source, each.Bundle)
+        : Utility.ComputeHash(each.Source.Path) != each.Source.Item!.hash;
+
+    private bool IsToExamine(Source source) =>
+        source is { Url: null, IsReplaceable: true } && examined.Add((source.Path, source.IsCopy ? source.Offset : 0));
 
     private void ExamineSources()
     {
-        var sources = bundles.Select(SourceOf)
-            .Where(source => source is { Item: not null, Url: null } && examined.Add(source.Path)).ToList();
+        var sources = bundles.Select(bundle => (Bundle: bundle, Source: SourceOf(bundle))).Where(each => IsToExamine(each.Source)).ToList();
         if (sources.Count == 0)
             SetResult(Result.Success);
         else
-            damaged = Task.Run(() => sources.Where(IsDamaged).Select(source => source.Path).ToArray());
+            damaged = Task.Run(() => sources.Where(IsDamaged).Select(each => each.Source.Path).Distinct().ToArray());
     }
 }

@@ -11,6 +11,7 @@ internal static class StartVersions
     /// </summary>
     public static IEnumerator Settle()
     {
+        PackedDataCopy.DeleteStale();
         var builtIn = Assets.BuiltInVersions;
         foreach (var version in builtIn.data.Where(version => !Assets.IsDownloaded(version, out _)))
             yield return CopyManifest(version);

@@ -56,7 +56,7 @@ public sealed class BundleRequest : LoadRequest, IReloadable
 
         var source = Source.Of(request.info);
         request.PointAt(source);
-        return source.Url is null ? new RuntimeLocalBundleHandler { Download = source.Item } : new RuntimeDownloadBundleHandler(source);
+        return source.Url is null ? new RuntimeLocalBundleHandler { Source = source } : new RuntimeDownloadBundleHandler(source);
     }
 
     public static void AddAssetBundle(string name, Bundle bundle) => AssetBundles[name] = bundle;

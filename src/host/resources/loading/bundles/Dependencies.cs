@@ -131,11 +131,11 @@ public sealed class Dependencies : IReloadable
     /// For a read that failed although the bundles opened: checks the downloads among them, and fetches a damaged one again.
     /// The set is loading until that is over. Otherwise one wrong byte on the disk would fail the same read in every run.
     /// </summary>
-    /// <returns>False when a bundle did not open, or none is a download.</returns>
+    /// <returns>False when a bundle did not open, or all are read from the package itself.</returns>
     internal bool BeginRepair()
     {
         if (bundles.Exists(static bundle => bundle.result == Request.Result.Failed)
-            || bundles.TrueForAll(static bundle => Assets.IsPlayerAsset(bundle.info.hash)))
+            || bundles.TrueForAll(static bundle => !Source.Of(bundle.info).IsReplaceable))
         {
             return false;
         }

@@ -16,7 +16,12 @@ public sealed class RuntimeDownloadBundleHandler() : IBundleHandler
         // Never the request's earlier path: that may be a pack or player data, which the download would overwrite.
         var source = _source ?? Source.Remote(request.info, url);
         request.PointAt(source);
-        _downloadAsync = source.Fetch(Assets.MaxDownloadRetryTimes);
+
+        // Another bundle may have brought the copy while this request waited, and a download without an MD5 would replace it.
+        if (source.IsCopy && File.Exists(source.Path))
+            request.LoadAssetBundle();
+        else
+            _downloadAsync = source.Fetch(Assets.MaxDownloadRetryTimes);
     }
 
     public void Update(BundleRequest request)

@@ -3,18 +3,18 @@ namespace ombrel;
 /// <summary>Opens a bundle that is on disk.</summary>
 public sealed class RuntimeLocalBundleHandler : IBundleHandler
 {
-    /// <summary>The downloaded bundle or pack that is opened; null for player data.</summary>
-    internal Downloadable? Download { get; init; }
+    internal Source? Source { get; init; }
 
     public void OnStart(BundleRequest request)
     {
         request.LoadAssetBundle();
-        if (request.result != Request.Result.Failed || Download is null)
+        if (request.result != Request.Result.Failed || Source?.WithOrigin() is not { } origin)
             return;
 
-        // The downloader checks the MD5 of a file that is already there, and replaces a damaged one.
-        var source = new Source(request.path, request.offset, Download, Assets.GetDownloadURL(Download.file!));
-        request.HandOver(new RuntimeDownloadBundleHandler(source));
+        // The downloader checks the MD5 of a file that is already there, and replaces a damaged one. The copy has no MD5.
+        if (origin.IsCopy && File.Exists(origin.Path))
+            DownloadFolder.Delete(origin.Path);
+        request.HandOver(new RuntimeDownloadBundleHandler(origin));
     }
 
     public void Update(BundleRequest request) { }
