@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using App;
 
 namespace Gangway.Player;
 
@@ -11,18 +10,17 @@ internal static class Player
         if (package.Length == 0 || data is "")
             throw new PlayerException("--package and --data each need the path of a folder.");
 
-        var settings = PackageSettings.Load(package);
-        var folders = Folders.Of(package, data ?? DefaultDataFolder(settings));
-        using var dataLock = DataLock.Take(folders.Persistent);
+        var loading = Task.Run(() => new LoadedGame(package, data));
+        using var window = headless ? null : MakeWindowDuring(Task.WhenAll(loading, Task.Run(Fonts.Preload)));
 
         // The game goes before the window, since its closing steps may still use the clipboard.
-        var device = new DesktopDevice(folders.Persistent);
-        using var window = device.Window = headless ? null : new Window(settings.Title);
-        using var game = new Game(settings, folders, device, TimeProvider.System);
+        using var loaded = loading.GetAwaiter().GetResult();
+        var game = loaded.Game;
         using var interrupt = QuitOn(PosixSignal.SIGINT, game);
         using var terminate = QuitOn(PosixSignal.SIGTERM, game);
 
-        Launcher.Start(game);
+        loaded.Device.Window = window;
+        window?.Open(game.Settings.Title);
         for (var pacer = new FramePacer(); !game.IsQuitting; pacer.WaitForNextFrame(game.FrameRate))
         {
             window?.DeliverEvents(game);
@@ -31,10 +29,19 @@ internal static class Player
         }
     }
 
-    private static string DefaultDataFolder(PackageSettings settings) => Path.Combine(
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
-        "Gangway",
-        string.Join('_', settings.Title.Split([.. Path.GetInvalidFileNameChars(), '.'])));
+    /// <summary>The window takes long, and some systems allow it on this thread alone, so everything else is done beside it.</summary>
+    private static Window MakeWindowDuring(Task background)
+    {
+        try
+        {
+            return new Window();
+        }
+        finally
+        {
+            // Even after a failure: a process that exits while another thread is loading a native library may crash.
+            background.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing).GetAwaiter().GetResult();
+        }
+    }
 
     /// <summary>The first signal quits cleanly. A second one is left to the system, in case the game is stuck in a frame.</summary>
     private static PosixSignalRegistration QuitOn(PosixSignal signal, Game game) => PosixSignalRegistration.Create(signal, context =>

@@ -14,7 +14,8 @@ internal sealed unsafe class Window : IDisposable
     private readonly Keyboard keyboard;
     private bool exposed = true;
 
-    public Window(string title)
+    /// <summary>Makes the window, which stays hidden until <see cref="Open"/>.</summary>
+    public Window()
     {
         // Signals are the player's own business, and the click that focuses the window should press what it lands on.
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
@@ -25,7 +26,7 @@ internal sealed unsafe class Window : IDisposable
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO) || SDL_GetCurrentVideoDriver() is "offscreen" or "dummy")
             throw new PlayerException("There is no display to open a window on; --headless runs without one.");
 
-        handle = Create(title, SDL_WindowFlags.SDL_WINDOW_OPENGL);
+        handle = Create(SDL_WindowFlags.SDL_WINDOW_OPENGL);
         if (handle is not null && OpenGlSurface.TryCreate(handle) is { } accelerated)
         {
             surface = accelerated;
@@ -34,12 +35,17 @@ internal sealed unsafe class Window : IDisposable
         {
             SDL_DestroyWindow(handle);
             SDL_SetHint(SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
-            handle = Create(title, 0);
+            handle = Create(0);
             surface = handle is not null ? new RasterSurface(handle) : throw new PlayerException($"No window: {SDL_GetError()}");
         }
 
         keyboard = new Keyboard(handle);
         SDL_SetWindowMinimumSize(handle, 225, 400);
+    }
+
+    public void Open(string title)
+    {
+        SDL_SetWindowTitle(handle, title);
         SDL_ShowWindow(handle);
     }
 
@@ -69,7 +75,7 @@ internal sealed unsafe class Window : IDisposable
         SDL_Quit();
     }
 
-    private static SDL_Window* Create(string title, SDL_WindowFlags flags)
+    private static SDL_Window* Create(SDL_WindowFlags flags)
     {
         SDL_Rect desktop;
         var size = Screen.DesignSize;
@@ -78,7 +84,7 @@ internal sealed unsafe class Window : IDisposable
 
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_STENCIL_SIZE, OpenGlSurface.StencilBits);
         flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-        return SDL_CreateWindow(title, (int)size.X, (int)size.Y, flags);
+        return SDL_CreateWindow(""u8, (int)size.X, (int)size.Y, flags);
     }
 
     private static PointerButton? ButtonOf(SDL_MouseButtonEvent mouse) => mouse.Button switch

@@ -3,8 +3,10 @@ using SkiaSharp;
 namespace Gangway.Engine;
 
 /// <summary>The one typeface of the UI: whichever of the system's can write Chinese.</summary>
-internal static class Fonts
+public static class Fonts
 {
+    private static readonly Lazy<SKTypeface?> Chinese = new(() => SKFontManager.Default.MatchCharacter(null, ["zh-Hans"], '汉'));
+
     private static readonly Lazy<SKFont> Shared = new(() => new SKFont(FindTypeface())
     {
         // Unhinted, so that a text is as wide at every window size as it measured.
@@ -13,8 +15,11 @@ internal static class Fonts
         Subpixel = true,
     });
 
+    /// <summary>Searches the system's fonts now, so that the first frame need not. Any thread may call it.</summary>
+    public static void Preload() => _ = Chinese.Value;
+
     /// <summary>The font, set to this size until the next call.</summary>
-    public static SKFont Get(float size, bool bold)
+    internal static SKFont Get(float size, bool bold)
     {
         var font = Shared.Value;
         font.Size = size;
@@ -24,7 +29,7 @@ internal static class Fonts
 
     private static SKTypeface FindTypeface()
     {
-        if (SKFontManager.Default.MatchCharacter(null, ["zh-Hans"], '汉') is { } typeface)
+        if (Chinese.Value is { } typeface)
             return typeface;
 
         GameConsole.Warning("No Chinese font was found, so texts will be unreadable. Install one: on Debian or Ubuntu, fonts-wqy-microhei.");
