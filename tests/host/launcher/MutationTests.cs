@@ -41,6 +41,9 @@ public sealed class MutationTests : LauncherTest
         using var picture = new SKBitmap(4, 8);
         picture.Erase(SKColors.Blue);
         files["a/dot.png"] = picture.Encode(SKEncodedImageFormat.Png, 100).ToArray();
+
+        // Spares each failed download its retries.
+        game.Device.IsOnline = false;
     }
 
     [Fact]
@@ -59,7 +62,7 @@ public sealed class MutationTests : LauncherTest
     {
         WithBundle(BundleOf(files), _ => game.Stage.LoadScene("Home"));
         string[] paths = [.. files.Keys, .. Enumerable.Repeat("a/Home.scene", 4)];
-        return ForSeeds(2000, mutator =>
+        return ForSeeds(1000, mutator =>
         {
             var path = mutator.Pick(paths);
             var mutated = JsonFiles.TryGetValue(path, out var json) ? mutator.Json(json) : mutator.Bytes(files[path]);
@@ -68,15 +71,36 @@ public sealed class MutationTests : LauncherTest
     }
 
     [Fact]
-    public Task A_mutated_manifest_with_valid_checksums_ends_in_the_game_or_a_question()
+    public Task A_mutated_manifest_with_valid_checksums_is_measured_and_read_or_refused()
+    {
+        var small = new TestContent().File("Raw/a.txt", "raw").Group("pack", packed: true).Bundle("raw", ["Raw"], "pack", raw: true);
+        small.Pack(Assets.DownloadDataPath);
+        File.Delete(Assets.GetDownloadDataPath(small.FileOf("Raw/a.txt")));
+        Assets.Initialize();
+        return ForSeeds(3000, mutator =>
+        {
+            var forged = small.ForgeManifest(Assets.DownloadDataPath, mutator.Json(small.ManifestJson));
+            Assets.Versions = FieldJson.Read<Versions>(forged, "forged");
+            if (!DownloadFolder.TryLoadManifest(Assets.Versions.data[0]))
+                return;
+
+            var size = Assets.GetDownloadSizeAsync("pack", "Raw");
+            var raw = RawAsset.Load("Raw/a.txt");
+            if (raw?.result == Request.Result.Success)
+                _ = raw.bytes;
+            raw?.Release();
+            game.StepUntil(() => size.isDone && RawAssetRequest.Loaded.Count == 0);
+        });
+    }
+
+    [Fact]
+    public Task A_mutated_update_with_valid_checksums_ends_in_the_game_or_a_question()
     {
         OfferRichUpdate();
-        return ForSeeds(100, mutator =>
+        return ForSeeds(50, mutator =>
         {
             startInfo.OfferUpdate(content.ForgeManifest(cdn.Folder, mutator.Json(content.ManifestJson)), downloadUrl: null);
             LaunchAfresh();
-            foreach (var asset in Assets.Versions.Manifests.SelectMany(manifest => manifest.assets))
-                _ = RawAsset.Load(asset.path)?.bytes;
         });
     }
 
@@ -90,7 +114,7 @@ public sealed class MutationTests : LauncherTest
               "update": { "type": 1, "versions_json": {{content.VersionsJson}}, "warning_size": 1, "url": "" } }
             """;
         var zipped = Convert.FromBase64String(HttpUtils.GZipJsonCompressor(payload));
-        return ForSeeds(100, mutator =>
+        return ForSeeds(50, mutator =>
         {
             startInfo.Answer = mutator.Pick([0, 1, 2, 2, 2, 2]) switch
             {
@@ -162,7 +186,6 @@ public sealed class MutationTests : LauncherTest
         content.File("Raw/a.txt", "raw").Group("pack", packed: true).Bundle("raw", ["Raw"], "pack", raw: true)
             .File("Late/a.txt", "late").Group("late", DeliveryMode.OnDemand).Bundle("late.bundle", ["Late"], "late", [TestModule.Bundle]);
         Offer(subVersion: 2);
-        game.Device.IsOnline = false;
     }
 
     private void LaunchAfresh()

@@ -5,6 +5,9 @@ namespace ombrel;
 /// <summary>What one content build holds: its assets, the bundles that they lie in, and the groups of those bundles.</summary>
 public sealed class Manifest : DataAsset
 {
+    // The index costs the cube of a directory's depth: gigabytes for a few thousand slashes.
+    private const int MaxDirectoryDepth = 64;
+
     /// <summary>The assets' directories, without a trailing slash.</summary>
     public string[] dirs = [];
 
@@ -107,6 +110,9 @@ public sealed class Manifest : DataAsset
 
     private void IndexDirectory(string listed)
     {
+        if (listed.AsSpan().Count('/') > MaxDirectoryDepth)
+            throw new FormatException($"a directory lies more than {MaxDirectoryDepth} levels deep");
+
         foreach (var dir in WithAncestors(listed))
         {
             if (!directoryWithAssets.TryAdd(dir, []))

@@ -73,6 +73,11 @@ public sealed class RawAssetRequest : LoadRequest, IReloadable
 
     public void OnReloaded() => Handlers.RaiseOnce(ref reloaded);
 
+    /// <summary>Succeeds unless the content would end beyond its file: the manifest's word alone must not size an allocation.</summary>
+    internal void FinishOnDisk() => Finish((UInt128)offset + length <= (ulong)new FileInfo(savePath!).Length
+        ? null
+        : FormattableString.Invariant($"{savePath} does not hold {length} bytes at {offset}."));
+
     protected override void OnStart() => handler.OnStart(this);
 
     protected override void OnUpdated() => handler.Update(this);

@@ -28,7 +28,7 @@ public sealed class RuntimeAssetPackRawAssetHandler(ManifestGroup pack, Manifest
             request.savePath = Assets.GetDownloadDataPath(pack.file!);
             request.offset = location.offset;
             request.length = bundle.size;
-            request.SetResult(Request.Result.Success);
+            request.FinishOnDisk();
         }
         else
         {

@@ -15,7 +15,7 @@ public sealed class RuntimeRawAssetHandler : IRawAssetHandler
         var source = Assets.HasSize(builtIn, bundle.size) ? new Source(builtIn, 0) : Source.Of(bundle);
         (request.savePath, request.offset, request.length) = (source.Path, source.Offset, bundle.size);
         if (source.Url is null)
-            request.SetResult(Request.Result.Success);
+            request.FinishOnDisk();
         else
             _download = source.Fetch(retries: 0);
     }
@@ -26,8 +26,13 @@ public sealed class RuntimeRawAssetHandler : IRawAssetHandler
             return;
 
         request.progress = _download.Progress;
-        if (_download.Poll())
-            request.Finish(_download.Problem);
+        if (!_download.Poll())
+            return;
+
+        if (_download.Problem is { } problem)
+            request.Finish(problem);
+        else
+            request.FinishOnDisk();
     }
 
     public void WaitForCompletion(RawAssetRequest request)
