@@ -1,12 +1,11 @@
 using System.Text;
-using System.Text.RegularExpressions;
 using App;
 using ombrel;
 
 namespace Gangway.Tools;
 
 /// <summary>The content build. The same input gives the same bytes, so a player never downloads an unchanged bundle again.</summary>
-internal static partial class Packer
+internal static class Packer
 {
     /// <summary>Builds the content and writes the folders that are given; with neither, it only checks the description.</summary>
     /// <returns>What was built, with its manifests.</returns>
@@ -98,7 +97,8 @@ internal static partial class Packer
         AtomicFile.Write(Path.Combine(folder, PlayerAssets.Filename), FieldJson.Write(player));
         versions.Save(Path.Combine(folder, Versions.Filename));
 
-        var stale = Directory.GetFiles(folder).Select(file => Path.GetFileName(file)).Where(name => HashedName().IsMatch(name));
+        var stale = Directory.GetFiles(folder).Select(file => Path.GetFileName(file))
+            .Where(name => Downloadable.FileNameForm().IsMatch(name));
         foreach (var name in stale.Except(loose.Select(item => item.file!)))
             File.Delete(Path.Combine(folder, name));
     }
@@ -111,8 +111,4 @@ internal static partial class Packer
             .SelectMany(group => group.LocatedBundles).SelectMany(bundle => bundle.WithDependencies).Distinct(),
         _ => [],
     };
-
-    /// <summary>The file of a bundle or a manifest. Whatever else the player-data folder holds is not ours to delete.</summary>
-    [GeneratedRegex(@"^([0-9a-f]{32}(\.[^.]*)?|.+_[0-9a-f]{32}\.json)\z")]
-    private static partial Regex HashedName();
 }

@@ -1,9 +1,10 @@
 using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
 
 namespace ombrel;
 
 /// <summary>A file that is known by its MD5: a manifest, a bundle or a group's pack.</summary>
-public class Downloadable
+public partial class Downloadable
 {
     public string name = "";
 
@@ -22,6 +23,10 @@ public class Downloadable
     /// </summary>
     internal static string? FindFault(IEnumerable<Downloadable> entries) =>
         entries.Select(entry => entry.FindFault()).FirstOrDefault(fault => fault is not null);
+
+    /// <summary>The file of a manifest, a bundle or a pack, whole or unfinished. Any other in its folder is not ours to delete.</summary>
+    [GeneratedRegex(@"^([0-9a-f]{32}(\.[^.]*)?|.+_[0-9a-f]{32}\.json)(\.part|\.tmp)?\z")]
+    internal static partial Regex FileNameForm();
 
     private string? FindFault()
     {

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 
 namespace ombrel;
 
@@ -7,7 +6,7 @@ namespace ombrel;
 /// The record in the download folder, which makes downloaded content the current one. A file beside it holds its MD5, because a
 /// record with one wrong digit still parses: as an older one it would wipe the preferences, as a newer one pass for the next update.
 /// </summary>
-internal static partial class SavedVersions
+internal static class SavedVersions
 {
     public static string ChecksumFile => Versions.Filename + ".md5";
 
@@ -42,11 +41,16 @@ internal static partial class SavedVersions
     /// </summary>
     public static List<string> FindLeftovers(IEnumerable<string> used)
     {
+        // After the clock was set back, the times no longer tell the two apart.
+        var savedAt = WrittenAt(Versions.Filename);
+        if (savedAt > Game.Current.Time.Clock.GetUtcNow())
+            return [];
+
         List<string> leftovers = [];
         DownloadFolder.Attempt(() => leftovers.AddRange(
             Directory.EnumerateFiles(Assets.DownloadDataPath).Select(path => Path.GetFileName(path))
                 .Except(used.SelectMany(file => new[] { file, new DownloadTarget(file).PartPath }))
-                .Where(file => ContentName().IsMatch(file) && WrittenAt(file) <= WrittenAt(Versions.Filename))));
+                .Where(file => Downloadable.FileNameForm().IsMatch(file) && WrittenAt(file) <= savedAt)));
         return leftovers;
     }
 
@@ -60,8 +64,4 @@ internal static partial class SavedVersions
             DownloadFolder.Attempt(() => vouched = File.ReadLines(ChecksumPath).Contains(Utility.ComputeHash(RecordPath)));
         return vouched ? null : "It is not the record that was saved.";
     }
-
-    /// <summary>A bundle, a pack or a manifest, whole or partial. The game may keep other files in the folder.</summary>
-    [GeneratedRegex(@"^([0-9a-f]{32}(\.[^.]*)?|.+_[0-9a-f]{32}\.json)(\.part|\.tmp)?\z")]
-    private static partial Regex ContentName();
 }
