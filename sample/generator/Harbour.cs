@@ -27,7 +27,11 @@ internal sealed class Harbour(SKCanvas canvas, Palette palette)
     {
         PaintBand(0, Shore, palette.Zenith, palette.Sky, palette.Horizon);
         for (var i = 0; i < palette.Stars; i++)
-            PaintDisc(new SKPoint(Between(0, Width), Between(0, 620)), Between(0.6f, 1.9f), SKColors.White.WithAlpha((byte)Between(50, 220)));
+        {
+            var shine = SKColors.White.WithAlpha((byte)Between(50, 220));
+            PaintDisc(new SKPoint(Between(0, Width), Between(0, 620)), Between(0.6f, 1.9f), shine);
+        }
+
         PaintGlow(Moon, 420, palette.Light.WithAlpha(110));
         PaintDisc(Moon, 74, palette.Light);
 
@@ -57,7 +61,6 @@ internal sealed class Harbour(SKCanvas canvas, Palette palette)
         outline.LineTo(Width, Shore);
         using var path = outline.Detach();
         using var paint = Gradient(Shore - height, Shore + 60, palette.Land, Mix(palette.Land, palette.Horizon, 1.15f - (opacity / 255f)));
-        paint.Color = paint.Color.WithAlpha(255);
         paint.ColorFilter = SKColorFilter.CreateBlendMode(palette.Sky.WithAlpha((byte)(255 - opacity)), SKBlendMode.SrcATop);
         canvas.DrawPath(path, paint);
     }

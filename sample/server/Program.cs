@@ -6,7 +6,11 @@ using Sample.Server;
 var cdn = new Option<DirectoryInfo>("--cdn") { Description = "The update's folder.", Required = true }.AcceptExistingOnly();
 var sdk = new Option<FileInfo>("--sdk") { Description = "The SDK settings, for the app key.", Required = true }.AcceptExistingOnly();
 var port = new Option<ushort>("--port") { Description = "0 takes any free one.", DefaultValueFactory = _ => 41111 };
-var askFrom = new Option<int>("--ask-from") { Description = "The update size in MB from which players are asked.", DefaultValueFactory = _ => 5 };
+var askFrom = new Option<int>("--ask-from")
+{
+    Description = "The update size in MB from which players are asked.",
+    DefaultValueFactory = _ => 5,
+};
 var slow = new Option<bool>("--slow") { Description = "Serve files slowly enough to watch." };
 var command = new RootCommand("The sample game's servers.") { cdn, sdk, port, askFrom, slow };
 command.SetAction(async (given, _) =>

@@ -6,7 +6,9 @@ using Body = System.Collections.Generic.Dictionary<string, string>;
 
 namespace Sample.Server;
 
-/// <summary>The SDK server and the demo game server. An account is registered by its first login, and lasts as long as the server.</summary>
+/// <summary>
+/// The SDK server and the demo game server. An account is registered by its first login, and lasts as long as the server.
+/// </summary>
 internal sealed class SdkService(string settingsFile)
 {
     private readonly string appKey = (string)JsonNode.Parse(File.ReadAllText(settingsFile))!["QK_APPKEY"]!;

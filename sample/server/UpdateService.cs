@@ -37,7 +37,9 @@ internal sealed class UpdateService(string folder, int askFromMegabytes, bool sl
     private IResult Download(string file)
     {
         var path = Path.Combine(folder, Path.GetFileName(file));
-        return File.Exists(path) ? Results.Stream(slow ? new SlowFile(path) : File.OpenRead(path), enableRangeProcessing: true) : Results.NotFound();
+        return File.Exists(path)
+            ? Results.Stream(slow ? new SlowFile(path) : File.OpenRead(path), enableRangeProcessing: true)
+            : Results.NotFound();
     }
 
     private sealed class SlowFile(string path) : FileStream(path, FileMode.Open, FileAccess.Read)

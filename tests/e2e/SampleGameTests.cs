@@ -79,7 +79,8 @@ public sealed class SampleGameTests : IDisposable
     private void Serve(int askFromMegabytes)
     {
         server = new ChildProcess(
-            Artifacts.SampleServer, ["--cdn", cdn.Root, "--sdk", Artifacts.SampleSdkSettings, "--port", "0", "--ask-from", $"{askFromMegabytes}"]);
+            Artifacts.SampleServer,
+            ["--cdn", cdn.Root, "--sdk", Artifacts.SampleSdkSettings, "--port", "0", "--ask-from", $"{askFromMegabytes}"]);
         var url = server.WaitFor("Serving on ")["Serving on ".Length..];
         install.Configure("player.json", "startInfoUrl", url);
         foreach (var file in Directory.GetFiles(Path.Combine(install.Package, "streaming", "sdk")))

@@ -21,7 +21,8 @@ public sealed class StartUpTests : IDisposable
     [Fact]
     public void With_no_update_the_installed_game_runs_even_though_its_game_server_is_down()
     {
-        startInfo.Answer = StartInfoServer.Envelope(JsonSerializer.Serialize(new { server_list = new[] { new { Url = "ws://127.0.0.1:1" } } }));
+        startInfo.Answer = StartInfoServer.Envelope(
+            JsonSerializer.Serialize(new { server_list = new[] { new { Url = "ws://127.0.0.1:1" } } }));
 
         var player = install.Play();
 
@@ -55,7 +56,8 @@ public sealed class StartUpTests : IDisposable
     {
         // Stands in for the desktop's URL handler, and notes the one argument that it was given.
         using var tools = new TempFolder();
-        var opener = tools.Write("xdg-open", $"#!/bin/sh\nprintf %s \"$1\" > {tools.Root}/draft && mv {tools.Root}/draft {tools.Root}/opened\n");
+        var opener =
+            tools.Write("xdg-open", $"#!/bin/sh\nprintf %s \"$1\" > {tools.Root}/draft && mv {tools.Root}/draft {tools.Root}/opened\n");
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         const string Page = "https://example.com/get?a=1&b=$(id);c";

@@ -38,7 +38,8 @@ public static class TestModule
         }
 
         // A message's id is the length of its name.
-        var id = type.DefineMethod("GetMsgIdByName", MethodAttributes.Public | MethodAttributes.Static, typeof(uint), [typeof(string)]).GetILGenerator();
+        var id = type.DefineMethod(
+            "GetMsgIdByName", MethodAttributes.Public | MethodAttributes.Static, typeof(uint), [typeof(string)]).GetILGenerator();
         id.Emit(OpCodes.Ldarg_0);
         id.Emit(OpCodes.Callvirt, typeof(string).GetProperty(nameof(string.Length))!.GetMethod!);
         id.Emit(OpCodes.Ret);

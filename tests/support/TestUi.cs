@@ -25,7 +25,8 @@ public static class TestUi
     public static string TextOf(this TestGame game, string path) => game.Find(path).Get<Label>()!.Text;
 
     /// <summary>The pixel that shows a point given in UI units from the centre of the screen.</summary>
-    public static Vector2 PixelAt(this TestGame game, float x, float y) => Vector2.Transform(new Vector2(x, y), game.Engine.Screen.WorldToPixels);
+    public static Vector2 PixelAt(this TestGame game, float x, float y) =>
+        Vector2.Transform(new Vector2(x, y), game.Engine.Screen.WorldToPixels);
 
     public static void PointAt(this TestGame game, string path)
     {

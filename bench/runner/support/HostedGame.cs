@@ -18,7 +18,8 @@ internal sealed class HostedGame : IDisposable
     {
         var files = this.installation = installation ?? new Installation();
         Statics.Reset();
-        Engine = new Game(PackageSettings.Load(files.Package), Folders.Of(files.Package, files.Data), new TestDevice(), TimeProvider.System);
+        Engine = new Game(
+            PackageSettings.Load(files.Package), Folders.Of(files.Package, files.Data), new TestDevice(), TimeProvider.System);
     }
 
     public Game Engine { get; }

@@ -12,7 +12,9 @@ public static class AssetKinds
     /// <summary>Appended to a picture's path, it names the file that lists the picture's sprites; it is no asset of its own.</summary>
     public const string SpritesExtension = ".sprites";
 
-    /// <summary>The type that the file at <paramref name="path"/> is loaded as, or null when it can't give a <paramref name="wanted"/>.</summary>
+    /// <summary>
+    /// The type that the file at <paramref name="path"/> is loaded as, or null when it can't give a <paramref name="wanted"/>.
+    /// </summary>
     internal static Type? StoredType(string path, Type wanted)
     {
         // Data files don't name their type: the caller does.

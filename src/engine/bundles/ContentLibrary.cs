@@ -23,7 +23,9 @@ public sealed class ContentLibrary
     public T RequireBuiltIn<T>(string name) where T : EngineObject =>
         FindBuiltIn<T>(name) ?? throw new ContentException(builtIn.LabelOf(BuiltInFileOf<T>(name)), "the file is missing");
 
-    /// <summary>Opens the bundle that begins <paramref name="offset"/> bytes into a file. The file stays open until the bundle is closed.</summary>
+    /// <summary>
+    /// Opens the bundle that begins <paramref name="offset"/> bytes into a file. The file stays open until the bundle is closed.
+    /// </summary>
     /// <returns>Null when there is no sound bundle; the reason is logged.</returns>
     public Bundle? OpenBundle(string path, ulong offset = 0)
     {

@@ -17,7 +17,8 @@ public static class FieldJson
         (T)Read(typeof(T), Encoding.UTF8.GetBytes(json), source, new FieldReader { Strict = strict });
 
     /// <exception cref="ContentException">The file is missing, is not JSON or does not fit the record.</exception>
-    public static T Load<T>(string path) where T : class, new() => (T)Read(typeof(T), ContentLibrary.ReadFile(path), path, new FieldReader());
+    public static T Load<T>(string path) where T : class, new() =>
+        (T)Read(typeof(T), ContentLibrary.ReadFile(path), path, new FieldReader());
 
     /// <summary>The record on one line.</summary>
     public static string Write(object record)

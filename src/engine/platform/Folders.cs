@@ -8,6 +8,8 @@ public sealed record Folders(string BuiltIn, string Streaming, string Persistent
     /// <summary>For files that need not outlast the run.</summary>
     public string Temporary => Path.Combine(Persistent, "cache");
 
-    public static Folders Of(string package, string data) =>
-        new(Path.GetFullPath(Path.Combine(package, "builtin")), Path.GetFullPath(Path.Combine(package, "streaming")), Path.GetFullPath(data));
+    public static Folders Of(string package, string data) => new(
+        Path.GetFullPath(Path.Combine(package, "builtin")),
+        Path.GetFullPath(Path.Combine(package, "streaming")),
+        Path.GetFullPath(data));
 }

@@ -54,7 +54,8 @@ internal sealed class SceneFile
             foreach (var (component, fields, place) in unfilled)
             {
                 reader.Fill(component, fields, source.Label, place);
-                if (StoredMember.Of(component.GetType()).Values.FirstOrDefault(each => each.IsRequired && each.Get(component) is null) is { } unset)
+                var required = StoredMember.Of(component.GetType()).Values.Where(member => member.IsRequired);
+                if (required.FirstOrDefault(member => member.Get(component) is null) is { } unset)
                     throw new ContentException(source.Label, $"{place}.{unset.Name}: this link must be set");
             }
 

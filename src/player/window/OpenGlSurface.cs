@@ -20,7 +20,8 @@ internal sealed unsafe class OpenGlSurface(SDL_Window* window, SDL_GLContextStat
             return null;
 
         // GLX answers every name, even ones it doesn't have, and Skia would go on to call the EGL functions that it made up.
-        using var functions = GRGlInterface.Create(name => name.StartsWith("egl", StringComparison.Ordinal) ? 0 : SDL_GL_GetProcAddress(name));
+        using var functions =
+            GRGlInterface.Create(name => name.StartsWith("egl", StringComparison.Ordinal) ? 0 : SDL_GL_GetProcAddress(name));
         if (functions is not null && GRContext.CreateGl(functions) is { } context)
             return new OpenGlSurface(window, gl, context);
 
@@ -51,7 +52,8 @@ internal sealed unsafe class OpenGlSurface(SDL_Window* window, SDL_GLContextStat
     {
         const SKColorType Format = SKColorType.Rgba8888;
         surface?.Dispose();
-        using var target = new GRBackendRenderTarget((int)size.X, (int)size.Y, 0, StencilBits, new GRGlFramebufferInfo(0, Format.ToGlSizedFormat()));
+        using var target =
+            new GRBackendRenderTarget((int)size.X, (int)size.Y, 0, StencilBits, new GRGlFramebufferInfo(0, Format.ToGlSizedFormat()));
         surface = SKSurface.Create(context, target, GRSurfaceOrigin.BottomLeft, Format);
         surfaceSize = size;
     }

@@ -22,7 +22,8 @@ internal sealed unsafe class RasterSurface(SDL_Window* window) : IWindowSurface
             screen.Draw(canvas);
 
         // Through a copy, since the window's own pixels may be in any format.
-        var drawn = SDL_CreateSurfaceFrom(info.Width, info.Height, SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888, bitmap.GetPixels(), bitmap.RowBytes);
+        var drawn =
+            SDL_CreateSurfaceFrom(info.Width, info.Height, SDL_PixelFormat.SDL_PIXELFORMAT_XRGB8888, bitmap.GetPixels(), bitmap.RowBytes);
         SDL_BlitSurface(drawn, null, SDL_GetWindowSurface(window), null);
         SDL_DestroySurface(drawn);
         SDL_UpdateWindowSurface(window);

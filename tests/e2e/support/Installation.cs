@@ -29,7 +29,10 @@ public sealed class Installation : IDisposable
         // A test run in the background inherits an ignored SIGINT, which a player started by a person does not.
         var player = new ChildProcess(
             "env",
-            ["--default-signal=INT", Artifacts.Player, "--package", Package, "--data", Data, .. desktop is null ? ["--headless"] : Array.Empty<string>()],
+            [
+                "--default-signal=INT", Artifacts.Player, "--package", Package, "--data", Data,
+                .. desktop is null ? ["--headless"] : Array.Empty<string>(),
+            ],
             [("DISPLAY", desktop?.Display), ("WAYLAND_DISPLAY", null), .. environment]);
         players.Add(player);
         return player;

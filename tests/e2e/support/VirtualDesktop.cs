@@ -13,7 +13,8 @@ public sealed class VirtualDesktop : IDisposable
 
     public VirtualDesktop()
     {
-        server = new ChildProcess("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1000x24", "-fbdir", folder.Root, "-nolisten", "tcp", "-noreset"]);
+        server = new ChildProcess(
+            "Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1000x24", "-fbdir", folder.Root, "-nolisten", "tcp", "-noreset"]);
         string? Number() => server.Lines.Find(line => int.TryParse(line, out _));
         server.WaitUntil(() => Number() is not null, "the X server");
         Display = $":{Number()}";

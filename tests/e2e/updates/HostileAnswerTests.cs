@@ -47,7 +47,8 @@ public sealed class HostileAnswerTests : UpdateTrial
             var versions = seed % 2 == 0
                 ? Encoding.UTF8.GetString(mutator.Json(content.VersionsJson))
                 : content.ForgeManifest(cdn.Folder, mutator.Json(content.ManifestJson));
-            startInfo.Answer = StartInfoServer.Envelope($$"""{ "update": { "type": 1, "warning_size": 9, "versions_json": {{versions}} } }""");
+            startInfo.Answer = StartInfoServer.Envelope(
+                $$"""{ "update": { "type": 1, "warning_size": 9, "versions_json": {{versions}} } }""");
 
             var player = Start();
             var stopped = EndsInRetry(player);

@@ -25,7 +25,8 @@ public sealed class BundleTests : GameTest
         Assert.Same(text.Asset, bundle.Load("a/hello.txt", typeof(EngineObject)));
         Assert.Null(bundle.Load("a/hello.txt", typeof(Mesh)));
         Assert.Equal(2, Assert.IsType<Mesh>(bundle.Load("a/tri.mesh", typeof(Mesh))).Positions[2].Z);
-        Assert.Equal(new Color(1, 0, 0), ((Material)bundle.Load("a/red.material", typeof(Material))!).Properties.ColorOf(Material.MainColor));
+        Assert.Equal(
+            new Color(1, 0, 0), ((Material)bundle.Load("a/red.material", typeof(Material))!).Properties.ColorOf(Material.MainColor));
         Assert.Equal(["atlas", "top", "rest"], art.LoadAll("art/atlas.png", typeof(EngineObject)).Select(asset => asset.Name));
         Assert.Equal(SKColors.Red, game.ColorAt(0, 0));
     }
@@ -50,7 +51,8 @@ public sealed class BundleTests : GameTest
     {
         var content = string.Concat(Enumerable.Range(0, 40));
         var sound = Pack(Text("a.txt", content));
-        var flipped = Enumerable.Range(0, sound.Length).Select(at => sound.Select((value, i) => (byte)(i == at ? ~value : value)).ToArray());
+        var flipped =
+            Enumerable.Range(0, sound.Length).Select(at => sound.Select((value, i) => (byte)(i == at ? ~value : value)).ToArray());
         var cut = Enumerable.Range(0, sound.Length).Select(length => sound[..length]);
 
         foreach (var bytes in flipped.Concat(cut))

@@ -7,7 +7,8 @@ public sealed class ScreenTests : GameTest
 {
     private const string ButtonAndCover = """
         { "name": "Cover", "active": false, "components": { "UiLayer": { "Order": 1 }, "Image": { "Color": "#00ff00" } } },
-        { "name": "Go", "components": { "UiRect": { "Size": [200, 100] }, "Image": { "Color": "#646464", "CornerRadius": 50 }, "Button": {} },
+        { "name": "Go",
+          "components": { "UiRect": { "Size": [200, 100] }, "Image": { "Color": "#646464", "CornerRadius": 50 }, "Button": {} },
           "children": [{ "name": "Icon", "components": { "UiRect": { "Size": [20, 20] }, "Image": {} } }] }
         """;
 
@@ -97,7 +98,8 @@ public sealed class ScreenTests : GameTest
     public void A_label_measures_and_draws_Chinese_inside_its_rectangle()
     {
         game.LoadObjects("""
-            { "name": "Text", "components": { "UiRect": { "Size": [210, 400] }, "Label": { "Text": "田田田田田田田", "FontSize": 40, "LineHeight": 1.5 } } }
+            { "name": "Text",
+              "components": { "UiRect": { "Size": [210, 400] }, "Label": { "Text": "田田田田田田田", "FontSize": 40, "LineHeight": 1.5 } } }
             """);
 
         var size = game.Find("Text").Get<Label>()!.TextSize;

@@ -12,13 +12,15 @@ public sealed class ConfigurationTests : GameTest
     public void A_product_package_drops_its_development_switches_and_its_information_lines()
     {
         game.Device.Kind = DeviceKind.Android;
-        game.WriteBuiltIn("GameApp.json", """{ "PackageType": 0, "ShowCardId": true, "IsDevLogin": true, "HotUpdateRootUrl": "https://r/" }""");
+        game.WriteBuiltIn(
+            "GameApp.json", """{ "PackageType": 0, "ShowCardId": true, "IsDevLogin": true, "HotUpdateRootUrl": "https://r/" }""");
 
         Logger.Log("unseen");
         Logger.LogW("warning ", 1.5, null, true);
 
         Assert.Equal(["warning 1.5True"], game.Lines);
-        Assert.True(GameApp.Instance is { ShowCardId: false, IsDevLogin: false, Debug: false, AppKey: null, ChannelType: emSDKChannelType.Win64 });
+        Assert.True(
+            GameApp.Instance is { ShowCardId: false, IsDevLogin: false, Debug: false, AppKey: null, ChannelType: emSDKChannelType.Win64 });
         Assert.Equal("https://r//Android/updateinfo.json", GameApp.Instance.HotUpdateUrl);
     }
 

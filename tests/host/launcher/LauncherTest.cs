@@ -22,7 +22,8 @@ public abstract class LauncherTest : GameTest
     }
 
     /// <summary>The states entered so far, in order.</summary>
-    protected List<string> States => [.. game.Lines.Where(line => line.StartsWith("==", StringComparison.Ordinal)).Select(line => line.Trim('='))];
+    protected List<string> States =>
+        [.. game.Lines.Where(line => line.StartsWith("==", StringComparison.Ordinal)).Select(line => line.Trim('='))];
 
     public override void Dispose()
     {
@@ -63,6 +64,7 @@ public abstract class LauncherTest : GameTest
     protected void Unlink(string link)
     {
         var scene = File.ReadAllText(Path.Combine(game.Folders.BuiltIn, "LaunchScene.scene"));
-        game.WriteBuiltIn("LaunchScene.scene", System.Text.RegularExpressions.Regex.Replace(scene, $"\"{link}\": \"\\w+\"", $"\"{link}\": null"));
+        game.WriteBuiltIn(
+            "LaunchScene.scene", System.Text.RegularExpressions.Regex.Replace(scene, $"\"{link}\": \"\\w+\"", $"\"{link}\": null"));
     }
 }

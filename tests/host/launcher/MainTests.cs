@@ -16,7 +16,8 @@ public sealed class MainTests : LauncherTest
         Assert.Equal("v1", RunningModule());
         game.StepFrames(2);
 
-        Assert.Equal(["EnterGame", "InitAssets", "GetStartInfo", "PatchHotUpdate", "InitHotFix", "InitConfig", "InitApp", "StartApp"], States);
+        Assert.Equal(
+            ["EnterGame", "InitAssets", "GetStartInfo", "PatchHotUpdate", "InitHotFix", "InitConfig", "InitApp", "StartApp"], States);
         Assert.Equal(["v1: StartHotFix", "v1: InitConfig", "v1: InitApp"], game.Lines.Where(line => line.StartsWith("v1", StringComparison.Ordinal)));
         Assert.True(GaData.Instance is { PkgVersion: "1.0.0", AppVersion: "1.0.0", ChannelId: "110001", OSType: "0", SubVersion: 1 });
         Assert.True(game.Engine.FrameRate == 60 && game.Device.KeepAwake);

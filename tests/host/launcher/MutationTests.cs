@@ -34,7 +34,8 @@ public sealed class MutationTests : LauncherTest
             """,
     };
 
-    private readonly Dictionary<string, byte[]> files = JsonFiles.ToDictionary(file => file.Key, file => Encoding.UTF8.GetBytes(file.Value));
+    private readonly Dictionary<string, byte[]> files =
+        JsonFiles.ToDictionary(file => file.Key, file => Encoding.UTF8.GetBytes(file.Value));
 
     public MutationTests()
     {
@@ -151,7 +152,8 @@ public sealed class MutationTests : LauncherTest
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var thrown = Record.Exception(() => trial(new Mutator(seed)));
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                var logged = game.LinesOf(LogKind.Exception).Find(line => !line.StartsWith(nameof(ContentException), StringComparison.Ordinal));
+                var logged =
+                    game.LinesOf(LogKind.Exception).Find(line => !line.StartsWith(nameof(ContentException), StringComparison.Ordinal));
                 if ((logged ?? thrown?.ToString() ?? (allocated > MostBytesForOneCase ? $"{allocated} bytes" : null)) is { } failure)
                     failures.Add($"Seed {seed}: {failure}");
             }

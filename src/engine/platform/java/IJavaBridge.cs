@@ -1,6 +1,8 @@
 namespace Gangway.Engine;
 
-/// <summary>The way into Java. A port to Android implements this; the desktop has <see cref="InertJavaBridge"/>. Any thread may call.</summary>
+/// <summary>
+/// The way into Java. A port to Android implements this; the desktop has <see cref="InertJavaBridge"/>. Any thread may call.
+/// </summary>
 public interface IJavaBridge
 {
     /// <summary>The Java class that hosts the game on Android.</summary>

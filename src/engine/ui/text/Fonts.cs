@@ -32,7 +32,8 @@ public static class Fonts
         if (Chinese.Value is { } typeface)
             return typeface;
 
-        GameConsole.Warning("No Chinese font was found, so texts will be unreadable. Install one: on Debian or Ubuntu, fonts-wqy-microhei.");
+        GameConsole.Warning(
+            "No Chinese font was found, so texts will be unreadable. Install one: on Debian or Ubuntu, fonts-wqy-microhei.");
         return SKTypeface.Default;
     }
 }

@@ -47,7 +47,9 @@ public sealed class AppStartRequest : FWHttpRequest
         TryResend();
     }
 
-    /// <summary>The answer names the hashes of the code that we download and run, so it must come over a channel that proves its sender.</summary>
+    /// <summary>
+    /// The answer names the hashes of the code that we download and run, so it must come over a channel that proves its sender.
+    /// </summary>
     /// <exception cref="ContentException">The setting is missing, or neither https nor on this machine.</exception>
     internal static string ReadRootUrl(PackageSettings settings)
     {

@@ -47,7 +47,9 @@ public sealed class PatchUpdateDlg : Component
 
     public void UpdateDownload(string msg) { }
 
-    /// <summary>Gives the buttons their download, with every panel hidden. A download that was never asked about needs this for its retry.</summary>
+    /// <summary>
+    /// Gives the buttons their download, with every panel hidden. A download that was never asked about needs this for its retry.
+    /// </summary>
     internal void Remember(ResUpdater updater, Versions versions, GetDownloadSizeRequest size)
     {
         (resUpdater, nextVersions, getDownloadSizeAsync) = (updater, versions, size);

@@ -98,7 +98,8 @@ public sealed class StartToast : Component
         FadeOut(hold: skip ? 0 : t_middle + extraForReading);
     }
 
-    private void FadeOut(float hold) => Play(new Tween().Then(hold).Then(t_end, Tween.Fade(Img_Bg, 0), Tween.Fade(Txt_Toast, 0)), DestroySelf);
+    private void FadeOut(float hold) =>
+        Play(new Tween().Then(hold).Then(t_end, Tween.Fade(Img_Bg, 0), Tween.Fade(Txt_Toast, 0)), DestroySelf);
 
     private void Play(Tween sequence, Action completed)
     {
