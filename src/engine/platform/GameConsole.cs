@@ -20,14 +20,14 @@ public static class GameConsole
     /// <param name="context">The object that the line is about; it is named after the line.</param>
     public static void Write(LogKind kind, string message, EngineObject? context = null)
     {
-        (kind == LogKind.Info ? Console.Out : Console.Error).WriteLine(context is null ? message : $"{message} [{context}]");
+        Print(kind == LogKind.Info ? Console.Out : Console.Error, context is null ? message : $"{message} [{context}]");
         if (Logged is not null)
             Notify(message, kind >= LogKind.Assertion ? StackText.Current() : "", kind);
     }
 
     public static void Exception(Exception error)
     {
-        Console.Error.WriteLine(error is ContentException ? error.Message : error.ToString());
+        Print(Console.Error, error is ContentException ? error.Message : error.ToString());
         if (Logged is not null)
             Notify($"{error.GetType().Name}: {error.Message}", StackText.Of(new StackTrace(error, true)), LogKind.Exception);
     }
@@ -52,6 +52,18 @@ public static class GameConsole
             Guard(static action => action(), handler);
     }
 
+    private static void Print(TextWriter output, string line)
+    {
+        try
+        {
+            output.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // The output may go to a file on a disk that is full. That costs the line, and must not cost the game.
+        }
+    }
+
     private static void Notify(string message, string stack, LogKind kind)
     {
         foreach (var listener in Delegate.EnumerateInvocationList(Logged))
@@ -63,7 +75,7 @@ public static class GameConsole
             catch (Exception error)
             {
                 // Not through the listeners again: one that always throws would never let us return.
-                Console.Error.WriteLine($"A log listener failed: {error}");
+                Print(Console.Error, $"A log listener failed: {error}");
             }
         }
     }

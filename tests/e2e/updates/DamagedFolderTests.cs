@@ -58,6 +58,19 @@ public sealed class DamagedFolderTests : UpdateTrial
     }
 
     [Fact]
+    public void A_log_on_a_full_disk_does_not_stop_the_update()
+    {
+        Prepare();
+
+        // The spare descriptor keeps the pipe open, by which the test knows that the player is still there.
+        const string Script = "exec \"$0\" --package \"$1\" --data \"$2\" --headless 3>&1 >/dev/full 2>&1";
+        using var player = new ChildProcess("sh", ["-c", Script, Artifacts.Player, install.Package, install.Data]);
+
+        player.WaitUntil(() => File.ReadAllText(PreferencesFile).Contains(content.Packed.GetFilename()), "the new version");
+        Assert.Equal(0, player.Stop());
+    }
+
+    [Fact]
     public void A_download_folder_that_can_not_be_written_still_runs_the_installed_version()
     {
         Prepare();
