@@ -1,4 +1,5 @@
 // The player's peer: the least that puts a frame into a window like the player's, with SDL, OpenGL and Skia.
+// Given a picture's path, it draws that and a word too, which shows how much of a real first frame is Skia's and the driver's.
 using SDL;
 using SkiaSharp;
 using static SDL.SDL3;
@@ -21,8 +22,19 @@ unsafe
     do
     {
         surface.Canvas.Clear(SKColors.SteelBlue);
+        if (args is [var picture])
+            DrawPictureAndWord(surface.Canvas, picture);
         context.Flush();
         SDL_GL_SwapWindow(window);
     }
     while (SDL_WaitEvent(&next) && next.Type != SDL_EventType.SDL_EVENT_QUIT);
+}
+
+static void DrawPictureAndWord(SKCanvas canvas, string path)
+{
+    using var picture = SKImage.FromEncodedData(path);
+    using var font = new SKFont(SKFontManager.Default.MatchCharacter('云'), 30);
+    using var paint = new SKPaint { Color = SKColors.White };
+    canvas.DrawImage(picture, SKRect.Create(Width, Height), new SKSamplingOptions(SKFilterMode.Linear));
+    canvas.DrawText("云渡", Width / 2, Height / 2, SKTextAlign.Center, font, paint);
 }

@@ -6,11 +6,12 @@ internal sealed record Row(string Work, string Ours, string Peer = "", string Co
 {
     public const string Header = "| work | Gangway | peer | compared | target | met |\n|---|---|---|---|---|---|";
 
-    /// <summary>A row for two times in seconds, whose ratio must not exceed <paramref name="limit"/>.</summary>
-    public static Row OfTimes(string work, string peer, (double Ours, double Peer) seconds, double limit)
+    /// <summary>A row for two times in seconds, whose ratio must not exceed <paramref name="limit"/> if there is one.</summary>
+    public static Row OfTimes(string work, string peer, (double Ours, double Peer) seconds, double? limit = null)
     {
         var ratio = seconds.Ours / seconds.Peer;
-        return new Row(work, Time(seconds.Ours), $"{peer}: {Time(seconds.Peer)}", $"{ratio:G3} ×", $"≤ {limit} ×", ratio <= limit);
+        var row = new Row(work, Time(seconds.Ours), $"{peer}: {Time(seconds.Peer)}", $"{ratio:G3} ×");
+        return limit is null ? row : row with { Target = $"≤ {limit} ×", Met = ratio <= limit };
     }
 
     public static string Time(double seconds) => seconds switch
