@@ -37,6 +37,10 @@ internal static class LargeManifest
             var size = versions.GetDownloadSizeAsync(Group);
             Finish(game, size);
             Assert.Equal(bundles, size.GetUpdatedContents().Length);
+
+            // The small size may just fit between two collections, and so leave unpaid what the large one pays as it goes.
+            GC.Collect(0);
+            GC.KeepAlive(versions);
         });
     }
 

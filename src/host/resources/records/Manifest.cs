@@ -94,6 +94,8 @@ public sealed class Manifest : DataAsset
 
     protected override void AfterLoad()
     {
+        addressWithAssets.EnsureCapacity(assets.Length);
+        nameWithBundles.EnsureCapacity(bundles.Length);
         Array.ForEach(dirs, IndexDirectory);
         Array.ForEach(groups, IndexGroup);
         for (var id = 0; id < bundles.Length; id++)
