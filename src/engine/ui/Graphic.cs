@@ -4,7 +4,7 @@ namespace Gangway.Engine;
 
 /// <summary>
 /// Something drawn in its object's rectangle. It fills a vertex builder, which the object's <see cref="IMeshEffect"/>s may
-/// change, and draws that with its material, which the object's <see cref="IMaterialModifier"/>s may replace. Both happen only
+/// change, and draws that with its material, which the object's <see cref="IMaterialEffect"/>s may replace. Both happen only
 /// after a change.
 /// </summary>
 public abstract class Graphic : Component
@@ -86,7 +86,7 @@ public abstract class Graphic : Component
                 effect.ModifyMesh(geometry);
         }
 
-        modifiedMaterial ??= RunningSiblings<IMaterialModifier>()
+        modifiedMaterial ??= RunningSiblings<IMaterialEffect>()
             .Aggregate(BaseMaterial, static (material, modifier) => modifier.GetModifiedMaterial(material));
     }
 

@@ -6,7 +6,7 @@ namespace App;
 /// Gives the graphic on its object the shape of a mesh and, apart from that, a material of its own that follows the values in
 /// the object's <see cref="MaterialOverrides"/>.
 /// </summary>
-public sealed partial class VFXImage : Component, IMeshEffect, IMaterialModifier
+public sealed partial class VFXImage : Component, IMeshEffect, IMaterialEffect
 {
     /// <summary>Drawn in place of the graphic's own geometry, if readable. One unit of it spans the graphic's rectangle.</summary>
     public Mesh? CustomMesh;

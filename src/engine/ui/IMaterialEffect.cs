@@ -1,7 +1,7 @@
 namespace Gangway.Engine;
 
 /// <summary>A component that chooses the material of the graphic on its object, whenever that is rebuilt.</summary>
-public interface IMaterialModifier
+public interface IMaterialEffect
 {
     Material GetModifiedMaterial(Material baseMaterial);
 }
