@@ -128,6 +128,31 @@ public sealed class UpdateFlowTests : LauncherTest
     }
 
     [Fact]
+    public void A_record_that_the_game_saves_itself_is_current_at_the_next_start()
+    {
+        Offer(subVersion: 2);
+        Launch();
+        RunningModule();
+
+        Assets.Versions.timestamp = 7;
+        Assets.Versions.Save(SavedVersions);
+        Launch();
+
+        RunningModule();
+        Assert.Equal(7, Assets.Versions.timestamp);
+    }
+
+    [Fact]
+    public void In_a_browser_nothing_is_updated_and_files_come_from_beside_the_player_data()
+    {
+        game.Device.Kind = DeviceKind.Browser;
+        Offer(subVersion: 2);
+        Launch();
+
+        Assert.Equal(("v1", Assets.PlayerDataPath), (RunningModule(), Assets.DownloadURL));
+    }
+
+    [Fact]
     public void An_on_demand_group_is_updated_only_when_the_player_has_some_of_it()
     {
         content.Group("owned", DeliveryMode.OnDemand).Group("unowned", DeliveryMode.OnDemand)

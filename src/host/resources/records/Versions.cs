@@ -60,7 +60,7 @@ public sealed class Versions : DataAsset
     public bool TryGetVersion(string build, [NotNullWhen(true)] out Version? version) => _data.TryGetValue(build, out version);
 
     /// <summary>Replaces the file in one step, so that a crash leaves the old record or the new one.</summary>
-    public void Save(string path) => AtomicFile.Write(path, FieldJson.Write(this));
+    public void Save(string path) => SavedVersions.SaveAs(this, path);
 
     /// <summary>Every asset under a directory, or the one asset at a path, from the first manifest that knows it.</summary>
     public bool TryGetAssets(string path, [NotNullWhen(true)] out ManifestAsset[]? assets)

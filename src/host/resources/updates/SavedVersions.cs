@@ -8,19 +8,18 @@ namespace ombrel;
 /// </summary>
 internal static class SavedVersions
 {
-    public static string ChecksumFile => Versions.Filename + ".md5";
+    private const string ChecksumExtension = ".md5";
+
+    public static string ChecksumFile => Versions.Filename + ChecksumExtension;
 
     private static string RecordPath => Assets.GetDownloadDataPath(Versions.Filename);
 
     private static string ChecksumPath => Assets.GetDownloadDataPath(ChecksumFile);
 
-    public static void Save(Versions versions)
-    {
-        // Two files can't be replaced in one step, so the checksums go first and vouch for the old record as well as the new.
-        var record = Encoding.UTF8.GetBytes(FieldJson.Write(versions));
-        AtomicFile.Write(ChecksumPath, $"{Utility.ComputeHash(record)}\n{Utility.ComputeHash(RecordPath)}\n");
-        AtomicFile.Write(RecordPath, record);
-    }
+    public static void Save(Versions versions) => Write(versions, RecordPath, vouch: true);
+
+    /// <summary>A game may save over the current record itself, and the checksums must not then call its record damaged.</summary>
+    public static void SaveAs(Versions versions, string path) => Write(versions, path, vouch: File.Exists(path + ChecksumExtension));
 
     /// <summary>The record, or null when there is none. A damaged one is logged and deleted.</summary>
     public static Versions? Read()
@@ -52,6 +51,15 @@ internal static class SavedVersions
                 .Except(used.SelectMany(file => new[] { file, new DownloadTarget(file).PartPath }))
                 .Where(file => Downloadable.FileNameForm().IsMatch(file) && WrittenAt(file) <= savedAt)));
         return leftovers;
+    }
+
+    private static void Write(Versions versions, string path, bool vouch)
+    {
+        // Two files can't be replaced in one step, so the checksums go first and vouch for the old record as well as the new.
+        var record = Encoding.UTF8.GetBytes(FieldJson.Write(versions));
+        if (vouch)
+            AtomicFile.Write(path + ChecksumExtension, $"{Utility.ComputeHash(record)}\n{Utility.ComputeHash(path)}\n");
+        AtomicFile.Write(path, record);
     }
 
     private static DateTime WrittenAt(string file) => File.GetLastWriteTimeUtc(Assets.GetDownloadDataPath(file));
