@@ -20,6 +20,17 @@ need_window() {
   need_library libXrandr.so.2 libxrandr2
 }
 
+need_file() { [[ -e $1 ]] || missing+=("$2"); }
+
+# The cipher's test for 64-bit Arm runs there as it is, and on other Linux machines under an emulator with Arm's C libraries.
+need_arm_emulator() {
+  [[ $(uname) == Linux && $(uname -m) != aarch64 ]] || return 0
+  need_command qemu-aarch64 qemu-user
+  need_file /usr/aarch64-linux-gnu/lib/ld-linux-aarch64.so.1 libc6-arm64-cross
+  need_file /usr/aarch64-linux-gnu/lib/libstdc++.so.6 libstdc++6-arm64-cross
+  need_file /usr/aarch64-linux-gnu/lib/libgcc_s.so.1 libgcc-s1-arm64-cross
+}
+
 install_missing() {
   ((${#missing[@]})) || return 0
   local as_root=(env)

@@ -11,6 +11,9 @@ public static class Artifacts
 
     public static string SampleCdn => Path.Combine(Root, "sample", "cdn");
 
+    /// <summary>The cipher's check for 64-bit Arm Linux, with its runtime beside it.</summary>
+    public static string CipherOnArm => Path.Combine(Root, "cipher-on-arm", "cipher-on-arm");
+
     public static string SampleServer => Path.Combine(Root, "sample", "server", "sample-server");
 
     public static string SampleSdkSettings => Path.Combine(Root, "..", "sample", "sdk.json");

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Security.Cryptography;
 using System.Text;
@@ -7,15 +8,11 @@ namespace Gangway.Tests;
 
 public sealed class CipherTests : GameTest
 {
-    // The CFB128-AES256 example of NIST SP 800-38A.
-    private const string Key = "603deb1015ca71be2b73aef0857d77811f352c073b6108d72d9810a30914dff4";
-    private const string Iv = "000102030405060708090a0b0c0d0e0f";
+    private const string Key = CfbExample.Key;
+    private const string Iv = CfbExample.Iv;
 
-    private static readonly byte[] Plain = Convert.FromHexString(
-        "6bc1bee22e409f96e93d7e117393172aae2d8a571e03ac9c9eb76fac45af8e5130c81c46a35ce411e5fbc1191a0a52eff69f2445df4f9b17ad2b417be66c3710");
-
-    private static readonly byte[] Cipher = Convert.FromHexString(
-        "dc7e84bfda79164b7ecd8486985d386039ffed143b28b1c832113c6331e5407bdf10132415e54b92a13ed0a8267ae2f975a385741ab9cef82031623d55b1e471");
+    private static readonly byte[] Plain = CfbExample.Plain;
+    private static readonly byte[] Cipher = CfbExample.Cipher;
 
     public CipherTests() => Configure(game);
 
@@ -53,6 +50,20 @@ public sealed class CipherTests : GameTest
         }
 
         byte[] Bytes(int count) => [.. Enumerable.Range(0, count).Select(_ => (byte)random.Next(256))];
+    }
+
+    [Fact]
+    public void The_arm_instructions_agree_with_the_published_example_and_with_the_tables()
+    {
+        // The program is built for Linux on 64-bit Arm; elsewhere on Linux it runs under the emulator that ./test installs.
+        if (!OperatingSystem.IsLinux())
+            return;
+
+        using var program = RuntimeInformation.OSArchitecture == Architecture.Arm64
+            ? new ChildProcess(Artifacts.CipherOnArm, [])
+            : new ChildProcess("qemu-aarch64", ["-L", "/usr/aarch64-linux-gnu", Artifacts.CipherOnArm]);
+
+        Assert.True(program.WaitForExit() == 0, string.Join('\n', program.Lines));
     }
 
     [Fact]

@@ -11,8 +11,8 @@ namespace App;
 /// </summary>
 public static class AesCryptor
 {
-    public const int AES_MAXNR = 14;
-    public const int AES_BLOCK_SIZE = 16;
+    public const int AES_MAXNR = AesTables.rounds;
+    public const int AES_BLOCK_SIZE = AesTables.BlockSize;
 
     private static CfbCipher? cipher;
     private static Vector128<byte> _gAesIV;

@@ -9,7 +9,7 @@ namespace App;
 /// <summary>AES-256 by the processor's own instructions.</summary>
 internal readonly struct AesInstructions(byte[] key) : IBlockCipher
 {
-    private const int Rounds = AesCryptor.AES_MAXNR;
+    private const int Rounds = AesTables.rounds;
 
     private readonly Vector128<byte>[] roundKeys =
         MemoryMarshal.Cast<byte, Vector128<byte>>(AesTables.AES_set_encrypt_key(key)).ToArray();

@@ -7,9 +7,10 @@ namespace App;
 /// <summary>AES-256 for any processor, by round tables that are computed from the definitions in FIPS-197.</summary>
 internal readonly struct AesTables(byte[] key) : IBlockCipher
 {
+    // The sizes are here, so that the block ciphers and their mode need nothing else of the host and compile on their own too.
     public const int KeySize = 32;
-
-    private const int rounds = AesCryptor.AES_MAXNR;
+    public const int BlockSize = 16;
+    public const int rounds = 14;
 
     private static readonly byte[] SBox = ComputeSBox();
     private static readonly uint[] Te0 = RoundTable(0), Te1 = RoundTable(1), Te2 = RoundTable(2), Te3 = RoundTable(3);
@@ -19,7 +20,7 @@ internal readonly struct AesTables(byte[] key) : IBlockCipher
     /// <summary>The fifteen round keys, one after the other.</summary>
     public static byte[] AES_set_encrypt_key(byte[] userKey)
     {
-        var schedule = new byte[(rounds + 1) * AesCryptor.AES_BLOCK_SIZE];
+        var schedule = new byte[(rounds + 1) * BlockSize];
         userKey.CopyTo(schedule, 0);
         byte rcon = 1;
         for (var at = KeySize; at < schedule.Length; at += 4)

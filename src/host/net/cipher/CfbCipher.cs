@@ -19,7 +19,7 @@ internal abstract class CfbCipher
 /// <summary>The block cipher is a struct, so that its rounds are compiled into the loop.</summary>
 internal sealed class CfbCipher<T>(T cipher) : CfbCipher where T : struct, IBlockCipher
 {
-    private const int BlockSize = AesCryptor.AES_BLOCK_SIZE;
+    private const int BlockSize = AesTables.BlockSize;
 
     public override Vector128<byte> EncryptBlock(Vector128<byte> block) => cipher.Encrypt(block);
 
