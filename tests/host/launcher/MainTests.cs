@@ -96,9 +96,16 @@ public sealed class MainTests : LauncherTest
 
         Main.Instance.ShowWaterName("ab");
 
-        Assert.Equal(allowed, game.Stage.Find("Water") is not null);
-        Assert.All(Main.Instance.Owner.FindAll<CtText>(), row => Assert.Equal(Enumerable.Repeat("ab", 23), row.Text.Split("      ")));
+        // In a package without the watermark, the texts are filled and its own object is on, under a parent that stays off.
+        var water = Below(Main.Instance.Owner).Single(each => each.Get<Water>() is not null);
+        var rows = Below(water).SelectMany(each => each.Components).OfType<CtText>().ToList();
+        Assert.True(water.Active);
+        Assert.Equal(allowed, water.IsActiveInScene);
+        Assert.NotEmpty(rows);
+        Assert.All(rows, row => Assert.Equal(Enumerable.Repeat("ab", 23), row.Text.Split("      ")));
         Main.Instance.HideWaterName();
-        Assert.Null(game.Stage.Find("Water"));
+        Assert.False(water.Active);
+
+        static IEnumerable<SceneObject> Below(SceneObject top) => top.Children.SelectMany(Below).Prepend(top);
     }
 }
