@@ -50,6 +50,12 @@ public sealed class ConfigurationTests : GameTest
     [InlineData("""{ "Id": "1" }""")]
     [InlineData("""{ "Custom": 1 }""")]
     [InlineData("""{ "PackageType": "develop" }""")]
+    [InlineData("""{ "PackageType": "Product, Develop" }""")]
+    [InlineData("""{ "PackageType": " Develop " }""")]
+    [InlineData("""{ "PlatformType": "-1" }""")]
+    [InlineData("""{ "PlatformType": "+3" }""")]
+    [InlineData("""{ "ChannelType": "99999999999" }""")]
+    [InlineData("""{ "ChannelType": "" }""")]
     public void A_package_record_refuses_a_value_of_the_wrong_kind(string json) =>
         Assert.Throws<SerializationException>(() => GamePackage.LoadJsonGamePackage(JsonNode.Parse(json)!));
 

@@ -83,7 +83,19 @@ public sealed class GamePackage : JsonRecord
     {
         if (node.GetValueKind() != JsonValueKind.String)
             return (T)Enum.ToObject(typeof(T), Integer(node));
-        return Enum.TryParse<T>(Text(node), out var member) ? member : throw Mismatch(node, $"a member of {typeof(T).Name}");
+
+        // Exactly a member's name, or digits alone: no blanks, signs, other cases or lists of names.
+        var text = Text(node);
+        if (text.Length > 0 && text.All(char.IsAsciiDigit))
+        {
+            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
+                ? (T)Enum.ToObject(typeof(T), number)
+                : throw Mismatch(node, "a 32-bit number");
+        }
+
+        return Array.Find(Enum.GetNames<T>(), name => name == text) is { } member
+            ? Enum.Parse<T>(member)
+            : throw Mismatch(node, $"a member of {typeof(T).Name}");
     }
 
     private static SerializationException Mismatch(JsonNode node, string expected) => new($"{node.GetPath()} must be {expected}.");
