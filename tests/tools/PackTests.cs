@@ -45,6 +45,17 @@ public sealed class PackTests : GameTest
     }
 
     [Fact]
+    public void A_bundle_whose_name_ends_in_a_dot_is_published_under_the_file_that_the_player_asks_for()
+    {
+        content.File("Odd/o.txt", "o").Bundle("odd.", ["Odd"]).Pack(Cdn);
+
+        var version = Assert.Single(Read<Versions>(Cdn, "versions.json").data);
+        var bundle = version.Load($"{Cdn}/{version.file}").GetBundle("odd.")!;
+        Assert.Equal($"{bundle.hash}.", bundle.file);
+        Assert.Equal("o", TextIn($"{Cdn}/{bundle.file}", 32, "Odd/o.txt"));
+    }
+
+    [Fact]
     public void An_update_adds_only_what_changed()
     {
         var before = content.File("Extra/e.txt", "e").Bundle("extra.bundle", ["Extra"], manifest: "Extra").Pack(Cdn);

@@ -27,7 +27,23 @@ public sealed class RecordTests : ResourceTest
     }
 
     [Theory]
+    [InlineData("ui/login.bundle", ".bundle")]
+    [InlineData("ui/login.", ".")]
+    [InlineData("ui/login", "")]
+    [InlineData("ui.d/login", "")]
+    [InlineData("ui/.hidden", ".hidden")]
+    [InlineData("ui/a.tar.gz", ".gz")]
+    [InlineData(@"ui\login.bundle", ".bundle")]
+    public void A_bundle_file_is_its_hash_and_what_follows_the_last_dot_of_its_last_segment(string name, string extension)
+    {
+        var manifest = ReadManifest($$"""{ "bundles": [{ "name": {{System.Text.Json.JsonSerializer.Serialize(name)}}, "hash": "HASH" }] }""");
+
+        Assert.Equal(new string('a', 32) + extension, Assert.Single(manifest!.bundles).file);
+    }
+
+    [Theory]
     [InlineData("""{ "bundles": [{ "name": "a.bundle", "hash": "" }] }""")]
+    [InlineData("""{ "bundles": [{ "name": "ui.d\\login", "hash": "HASH" }] }""")]
     [InlineData("""{ "bundles": [{ "name": "a.bundle", "hash": "../../../../../../../../../../ab" }] }""")]
     [InlineData("""{ "bundles": [{ "name": "a.b:c", "hash": "HASH" }] }""")]
     [InlineData("""{ "groups": [{ "name": "g", "packed": true }] }""")]

@@ -138,7 +138,7 @@ public sealed class Manifest : DataAsset
         if (bundle.name.Length == 0)
             return;
 
-        bundle.file = bundle.hash + Path.GetExtension(bundle.name);
+        bundle.file = bundle.hash + ManifestBundle.ExtensionOf(bundle.name);
         bundle.manifest = this;
         nameWithBundles[bundle.name] = bundle;
     }

@@ -20,4 +20,15 @@ public sealed class ManifestBundle : Downloadable
     public Manifest manifest = null!;
 
     internal IEnumerable<ManifestBundle> WithDependencies => manifest.BundlesAt(deps).Prepend(this);
+
+    /// <summary>
+    /// The text from the last "." of the name's last segment on, a lone "." included, or empty. Names come from the content
+    /// build, whatever system it ran on, so "/" is the only separator.
+    /// </summary>
+    internal static string ExtensionOf(string name)
+    {
+        var segment = name.AsSpan(name.LastIndexOf('/') + 1);
+        var dot = segment.LastIndexOf('.');
+        return dot < 0 ? "" : segment[dot..].ToString();
+    }
 }
