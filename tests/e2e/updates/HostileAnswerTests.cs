@@ -8,13 +8,14 @@ public sealed class HostileAnswerTests : UpdateTrial
     [Fact]
     public void Hostile_names_are_refused_before_any_file_is_touched()
     {
-        const string NoHash = "is not 32 hexadecimal digits", NoName = "does not give a plain file name";
+        const string NoHash = "is not 32 lower-case hexadecimal digits", NoName = "does not give a plain file name";
         (string List, string Key, string Value, string Reason)[] cases =
         [
             ("data", "name", "../../escape", NoName),
             ("data", "hash", "", NoHash),
             ("bundles", "hash", "../preferences.json", NoHash),
             ("bundles", "hash", "", NoHash),
+            ("bundles", "hash", new string('A', 32), NoHash),
             ("bundles", "name", @"a.\..\..\escape", NoName),
             ("groups", "hash", "../../escape", NoHash),
         ];

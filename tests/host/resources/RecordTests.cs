@@ -56,6 +56,13 @@ public sealed class RecordTests : ResourceTest
     }
 
     [Fact]
+    public void A_hash_in_upper_case_is_refused_for_what_it_is()
+    {
+        Assert.Null(ReadManifest("""{ "bundles": [{ "name": "a.bundle", "hash": "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA" }] }"""));
+        Assert.EndsWith("The hash of \"a.bundle\" is not 32 lower-case hexadecimal digits.", game.Errors[0]);
+    }
+
+    [Fact]
     public void A_manifest_with_any_one_byte_wrong_is_refused_or_unharmed()
     {
         var packed = content.Pack(cdn.Folder).data[0];

@@ -30,8 +30,9 @@ public partial class Downloadable
 
     private string? FindFault()
     {
-        if (hash is not { Length: 32 } || !hash.All(char.IsAsciiHexDigit))
-            return $"The hash of \"{name}\" is not 32 hexadecimal digits.";
+        // An MD5 text is compared as it stands, so a hash in upper case could never be verified.
+        if (hash is not { Length: 32 } || !hash.All(char.IsAsciiHexDigitLower))
+            return $"The hash of \"{name}\" is not 32 lower-case hexadecimal digits.";
         if (string.IsNullOrEmpty(name) || file is null || file.Any(letter => letter is '/' or '\\' or ':' or < ' '))
             return $"\"{name}\" does not give a plain file name.";
         return null;
