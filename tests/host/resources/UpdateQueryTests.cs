@@ -36,8 +36,23 @@ public sealed class UpdateQueryTests : ResourceTest
         InstallAndLaunch();
         cdn.Misbehave(fault);
 
-        Assert.Contains(reason, Await(Assets.GetUpdateInfoAsync(), Request.Result.Failed).error);
+        var info = Await(Assets.GetUpdateInfoAsync(), Request.Result.Failed);
+        Assert.Contains(reason, info.error);
         Assert.Contains(reason, Await(Assets.Send(new VersionsRequest()), Request.Result.Failed).error);
+        Assert.Equal("The update info has not arrived.", Await(info.GetVersionsAsync(), Request.Result.Failed).error);
+        Assert.Equal(cdn.Url, Assets.DownloadURL);
+    }
+
+    [Theory]
+    [InlineData(""", "downloadURL": "" """)]
+    [InlineData("")]
+    public void An_update_info_without_a_download_URL_keeps_the_one_in_use(string downloadUrl)
+    {
+        InstallAndLaunch();
+        cdn.Publish(InfoFile, System.Text.Encoding.UTF8.GetBytes($$"""{ "baseVersion": 1, "subVersion": 2{{downloadUrl}} }"""));
+
+        Await(Assets.GetUpdateInfoAsync());
+
         Assert.Equal(cdn.Url, Assets.DownloadURL);
     }
 

@@ -9,9 +9,10 @@ public sealed class GetUpdateInfoRequest : Request
 
     public UpdateInfo? info { get; private set; }
 
-    /// <summary>Fetches the versions that <see cref="info"/> names.</summary>
-    public VersionsRequest GetVersionsAsync() =>
-        Assets.GetVersionsAsync(info ?? throw new InvalidOperationException("The update info has not arrived."));
+    /// <summary>Fetches the versions that <see cref="info"/> names. Without an info, the request that it gives fails.</summary>
+    public VersionsRequest GetVersionsAsync() => info is null
+        ? Assets.Send(new VersionsRequest { refusal = "The update info has not arrived." })
+        : Assets.GetVersionsAsync(info);
 
     protected override void OnStart()
     {
@@ -47,7 +48,8 @@ public sealed class GetUpdateInfoRequest : Request
 
     private void Compare(UpdateInfo offered)
     {
-        if (!Assets.ServesFromPlayerData)
+        // An info that names no place must not take away the one that the start-info answer or the package gave.
+        if (!Assets.ServesFromPlayerData && !string.IsNullOrEmpty(offered.downloadURL))
             Assets.DownloadURL = offered.downloadURL;
 
         var isCurrent = Versions.ResVersionOf(offered.baseVersion, offered.subVersion) == Assets.Versions.ResVersion;

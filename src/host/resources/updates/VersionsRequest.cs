@@ -18,13 +18,18 @@ public sealed class VersionsRequest() : VersionsRequestBase(AllRequests)
 
     public ulong size { get; set; }
 
+    /// <summary>Why the request fails as soon as it starts; null for none.</summary>
+    internal string? refusal;
+
     private static string SavePath => Assets.GetTemporaryCachePath(Versions.Filename);
 
     protected override void OnStart()
     {
         base.OnStart();
         _download = null;
-        if (!GameApp.Instance.OpenHotUpdate)
+        if (refusal is not null)
+            SetResult(Result.Failed, refusal);
+        else if (!GameApp.Instance.OpenHotUpdate)
             SetResult(Result.Success);
         else if (string.IsNullOrEmpty(url))
             url = Assets.GetDownloadURL(Versions.Filename);
