@@ -13,6 +13,8 @@ internal sealed class DesktopDevice(string dataFolder) : IDevice
         : OperatingSystem.IsLinux() ? DeviceKind.Linux
         : DeviceKind.Other;
 
+    public bool IsHeadless => Window is null;
+
     /// <summary>Random and kept in the data folder, so that it says nothing about the machine.</summary>
     public string UniqueId => field ??= LoadOrMakeId();
 

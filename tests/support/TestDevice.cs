@@ -6,6 +6,8 @@ public sealed class TestDevice : IDevice
 
     public string UniqueId { get; set; } = "test-device";
 
+    public bool IsHeadless { get; set; }
+
     public bool IsOnline { get; set; } = true;
 
     public IJavaBridge Java { get; set; } = new InertJavaBridge();

@@ -10,6 +10,9 @@ public interface IDevice
     /// <summary>Stable for this device; empty where there is none.</summary>
     string UniqueId { get; }
 
+    /// <summary>True when no one sees the game or answers it, as in a run without a window.</summary>
+    bool IsHeadless { get; }
+
     /// <summary>Whether a network is up. It does not promise that any server answers.</summary>
     bool IsOnline { get; }
 

@@ -31,6 +31,52 @@ public sealed class UpdateFlowTests : LauncherTest
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_headless_player_says_what_its_question_waits_for_and_leaves_it_to_the_player(bool headless)
+    {
+        game.Device.IsHeadless = headless;
+        content.File("Music/a.bytes", new byte[2 << 20]).Bundle("music", ["Music"], "base", raw: true);
+        Offer(subVersion: 2, warningSize: 2);
+        Launch();
+
+        StepUntilShown(Question);
+        game.StepFrames(10);
+        string[] told = headless
+            ? ["Waiting for an answer to whether to download the update of 2.00 M, which a headless player cannot give. "
+                + "Offer it with a warning_size of 3 or more, or run the player in a window."]
+            : [];
+        Assert.Equal(told, game.Warnings.Where(line => line.StartsWith("Waiting for", StringComparison.Ordinal)));
+        Assert.True(States[^1] == "PatchHotUpdate" && cdn.Requests.Count == 1);
+
+        startInfo.OfferUpdate(content.VersionsJson, cdn.Url, warningSize: 3);
+        Launch();
+        Assert.Equal("v2", RunningModule());
+    }
+
+    [Theory]
+    [InlineData(true, "manifest", Tip, "\"更新失败，是否重试？\"")]
+    [InlineData(true, TestModule.Bundle, RetryPanel, "whether to retry the download")]
+    [InlineData(false, "manifest", Tip, null)]
+    public void A_headless_player_says_what_a_retry_waits_for(bool headless, string failing, string shown, string? question)
+    {
+        game.Device.IsHeadless = headless;
+        Offer(subVersion: 2);
+        if (failing == "manifest")
+            cdn.Misbehave(Fault.ErrorPage);
+        else
+            cdn.Misbehave(Fault.ErrorPage, content.FileOf(failing));
+        Launch();
+
+        StepUntilShown(shown);
+        string[] told = question is null
+            ? []
+            : [$"Waiting for an answer to {question}, which a headless player cannot give. "
+                + "Mend what the lines above report, and start the player again, or run it in a window."];
+        Assert.Equal(told, game.Warnings.Where(line => line.StartsWith("Waiting for", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData(0, true, RetryPanel)]
     [InlineData(1000, true, RetryPanel)]
     [InlineData(0, false, Tip)]

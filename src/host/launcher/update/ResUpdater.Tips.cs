@@ -11,6 +11,7 @@ public sealed partial class ResUpdater
     private const string UpdateFailedTip = "更新失败，是否重试？";
     private const string TipTitle = "提示";
     private const float UnaskedRetrySeconds = 5;
+    private const string StartAgain = "Mend what the lines above report, and start the player again, or run it in a window.";
 
     [SceneField] private StartToast? _startToast = null;
 
@@ -25,10 +26,24 @@ public sealed partial class ResUpdater
     internal void OfferRetry(string content, string title, Action retry)
     {
         App.Logger.Log(content);
-        if (_startToast is { IsLive: true })
-            ShowCommonTip(content, title, true, "重试", retry, true, "退出", Game.Current.Quit);
-        else
+        if (_startToast is not { IsLive: true })
+        {
             Run(RetryLater(retry));
+            return;
+        }
+
+        ShowCommonTip(content, title, true, "重试", retry, true, "退出", Game.Current.Quit);
+        SayWhatWaits($"\"{content}\"", StartAgain);
+    }
+
+    /// <summary>
+    /// Where no one can answer, as in a headless player, says on the console what the launcher waits for and how to get past it.
+    /// The question stays: answering it for the player is no one's but the player's to do.
+    /// </summary>
+    private static void SayWhatWaits(string question, string wayPast)
+    {
+        if (Game.Current.Device.IsHeadless)
+            GameConsole.Warning($"Waiting for an answer to {question}, which a headless player cannot give. {wayPast}");
     }
 
     internal void HideCommonTip() => _startToast?.CommonTip.Active = false;

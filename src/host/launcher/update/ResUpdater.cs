@@ -124,6 +124,10 @@ public sealed partial class ResUpdater : Component
             GameConsole.Info("download--tip");
             dialog.Owner.Active = true;
             dialog.InitUpdate(this, versions, size);
+            var unasked = (size.downloadSize >> 20) + 1;
+            SayWhatWaits(
+                $"whether to download the update of {Utility.FormatBytesToM(size.downloadSize)}",
+                FormattableString.Invariant($"Offer it with a warning_size of {unasked} or more, or run the player in a window."));
         }
         else
         {
@@ -179,6 +183,7 @@ public sealed partial class ResUpdater : Component
         dlg.Remember(this, versions, size);
         dlg.Owner.Active = true;
         dlg.ShowRetryDlg();
+        SayWhatWaits("whether to retry the download", StartAgain);
     }
 
     private IEnumerator ClearingAndReloading(Versions versions)
