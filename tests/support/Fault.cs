@@ -23,6 +23,9 @@ public enum Fault
     /// <summary>Answers 206 from one byte after the one asked for.</summary>
     WrongRangeStart,
 
+    /// <summary>Answers 206 with the range asked for, of a file one byte longer.</summary>
+    WrongRangeTotal,
+
     /// <summary>Answers 416.</summary>
     RefuseRange,
 
@@ -31,6 +34,9 @@ public enum Fault
 
     /// <summary>Answers 200 with a page, as a network that wants a sign-in does.</summary>
     SignInPage,
+
+    /// <summary>Answers 200 with a page, in chunks, so that only its end tells its length.</summary>
+    UnannouncedSignInPage,
 
     /// <summary>Changes the last byte.</summary>
     WrongBytes,

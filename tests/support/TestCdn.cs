@@ -100,10 +100,10 @@ public sealed class TestCdn : IDisposable
         var response = context.Response;
         var file = new FileInfo(Path.Combine(Folder, name));
         await StallIf(Fault.Silent);
-        if (fault is Fault.ErrorPage or Fault.SignInPage || !file.Exists)
+        if (fault is Fault.ErrorPage or Fault.SignInPage or Fault.UnannouncedSignInPage || !file.Exists)
         {
-            response.StatusCode = fault switch { Fault.ErrorPage => 503, Fault.SignInPage => 200, _ => 404 };
-            response.ContentLength = "<html>Sorry</html>".Length;
+            response.StatusCode = fault switch { Fault.ErrorPage => 503, Fault.SignInPage or Fault.UnannouncedSignInPage => 200, _ => 404 };
+            response.ContentLength = fault == Fault.UnannouncedSignInPage ? null : "<html>Sorry</html>".Length;
             await response.WriteAsync("<html>Sorry</html>");
             return;
         }
@@ -118,7 +118,7 @@ public sealed class TestCdn : IDisposable
         if (from is not null)
         {
             response.StatusCode = StatusCodes.Status206PartialContent;
-            response.Headers.ContentRange = $"bytes {from}-{file.Length - 1}/{file.Length}";
+            response.Headers.ContentRange = $"bytes {from}-{file.Length - 1}/{file.Length + (fault == Fault.WrongRangeTotal ? 1 : 0)}";
         }
 
         var start = from ?? 0;

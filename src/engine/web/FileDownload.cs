@@ -189,7 +189,19 @@ public sealed class FileDownload : IDisposable
             Volatile.Write(ref received, received + (ulong)count);
         }
 
-        return target.Judge(length, md5, fetched: true);
+        // A whole answer that ended where it meant to is no file of ours when its length is wrong; a cut one is resumed.
+        var outcome = target.Judge(length, md5, fetched: true);
+        if (outcome is DownloadOutcome.WrongSize && response.StatusCode == HttpStatusCode.OK)
+            StartOver(part, md5);
+        return outcome;
+    }
+
+    /// <summary>The length of the whole file as the answer gives it, or null when it does not say.</summary>
+    private static ulong? WholeLength(HttpResponseMessage response)
+    {
+        var headers = response.Content.Headers;
+        var length = response.StatusCode == HttpStatusCode.OK ? headers.ContentLength : headers.ContentRange?.Length;
+        return length is { } known ? (ulong)known : null;
     }
 
     /// <summary>Readies the part for the answer's body, or says why that body must not be written.</summary>
@@ -199,12 +211,12 @@ public sealed class FileDownload : IDisposable
         var error = WebTransport.ErrorOf(response);
         switch (response.StatusCode)
         {
+            // Not our file, but perhaps a network's sign-in page, which is no reason to give up the part, nor to keep the page.
+            case HttpStatusCode.OK or HttpStatusCode.PartialContent when WholeLength(response) is { } announced && !target.MayBeWhole(announced):
+                return new DownloadOutcome.Failed($"The server offers {announced} bytes for a file of {target.Size}");
+
             case HttpStatusCode.PartialContent when headers.ContentRange?.From == (long)length:
                 return null;
-
-            // Not our file, but perhaps a network's sign-in page, which is no reason to give up the part.
-            case HttpStatusCode.OK when length > 0 && headers.ContentLength is { } announced && !target.MayBeWhole((ulong)announced):
-                return new DownloadOutcome.Failed($"The server offers {announced} bytes for a file of {target.Size}");
 
             // A server may ignore Range and send the whole file; appending that would corrupt ours.
             case HttpStatusCode.OK:

@@ -34,6 +34,7 @@ public sealed class DownloadRequestTests : DownloadTest
     [InlineData(Fault.CutHalfway, "ended prematurely", 700)]
     [InlineData(Fault.ErrorPage, "HTTP/1.1 503", 400)]
     [InlineData(Fault.SignInPage, "offers 18 bytes", 400)]
+    [InlineData(Fault.WrongRangeTotal, "offers 1001 bytes", 400)]
     [InlineData(Fault.RefuseRange, "HTTP/1.1 416", 0)]
     [InlineData(Fault.WrongRangeStart, "another range", 0)]
     [InlineData(Fault.WrongBytes, "Download hash [0-9a-f]{32} mismatch to [0-9a-f]{32}$", 0)]
@@ -59,6 +60,27 @@ public sealed class DownloadRequestTests : DownloadTest
 
         Assert.Equal(Result.Success, request.result);
         AssertInPlace(file);
+    }
+
+    [Theory]
+    [InlineData(Fault.SignInPage, 0, "offers 18 bytes", 0)]
+    [InlineData(Fault.UnannouncedSignInPage, 0, "Download size 18 mismatch to 1000", 0)]
+    [InlineData(Fault.UnannouncedSignInPage, 400, "Download size 18 mismatch to 1000", 0)]
+    [InlineData(Fault.CutHalfway, 0, "ended prematurely", 500)]
+    public void A_whole_answer_that_is_not_the_file_is_never_kept_and_a_cut_one_is_resumed(Fault fault, int part, string error, int kept)
+    {
+        if (part > 0)
+            AtomicFile.Write(PartOf(file), file.Bytes[..part]);
+        cdn.Misbehave(fault, times: 1);
+
+        var request = Finished(Download());
+        Assert.Contains(error, request.error);
+        Assert.Equal(kept == 0 ? null : file.Bytes[..kept], File.Exists(PartOf(file)) ? File.ReadAllBytes(PartOf(file)) : null);
+
+        request.Retry();
+        Finished(request);
+        AssertInPlace(file);
+        Assert.Equal([part > 0 ? part : null, kept > 0 ? kept : null], cdn.Requests.Select(hit => hit.From));
     }
 
     [Theory]
@@ -124,12 +146,12 @@ public sealed class DownloadRequestTests : DownloadTest
     }
 
     [Fact]
-    public void A_short_file_on_the_server_fails_by_size_and_stays_for_resuming()
+    public void A_short_file_on_the_server_fails_by_size_and_is_not_kept()
     {
         cdn.Publish(file.Name, file.Bytes[..600]);
 
-        Assert.Equal("Download size 600 mismatch to 1000", Finished(Download()).error);
-        Assert.Equal(file.Bytes[..600], File.ReadAllBytes(PartOf(file)));
+        Assert.Equal("The server offers 600 bytes for a file of 1000", Finished(Download()).error);
+        Assert.False(File.Exists(PartOf(file)));
     }
 
     [Fact]
