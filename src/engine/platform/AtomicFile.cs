@@ -2,7 +2,10 @@ using System.Text;
 
 namespace Gangway.Engine;
 
-/// <summary>Writes beside the target, flushes and renames, so that a crash leaves either the old file or the new one.</summary>
+/// <summary>
+/// Writes beside the target, flushes and renames, so that a crash leaves either the old file or the new one; then syncs the folder,
+/// so that the new one is what a power cut leaves too.
+/// </summary>
 public static class AtomicFile
 {
     /// <summary>Writes UTF-8 without a byte-order mark.</summary>
@@ -12,7 +15,8 @@ public static class AtomicFile
 
     public static void Write(string path, Action<Stream> fill)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(folder);
         var draft = path + ".tmp";
         try
         {
@@ -23,6 +27,7 @@ public static class AtomicFile
             }
 
             File.Move(draft, path, overwrite: true);
+            FolderSync.Sync(folder);
         }
         finally
         {
