@@ -27,6 +27,9 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>Whether there are changes that have not reached the disk, as after a save that failed.</summary>
+    public bool HasUnsavedChanges => changed;
+
     public bool Contains(string key) => values.ContainsKey(key);
 
     public int GetNumber(string key, int fallback = 0) => values.GetValueOrDefault(key) as int? ?? fallback;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using ombrel;
 
 namespace Gangway.Tests;
 
@@ -33,6 +34,7 @@ public sealed class HostileAnswerTests : UpdateTrial
 
             AssertOffersRetry(reason);
             Assert.Equal(before, Files());
+            Assert.True(value == "" || !ListedForClearing().Contains(value, StringComparison.Ordinal));
         }
 
         AssertRecovers();
@@ -65,5 +67,10 @@ public sealed class HostileAnswerTests : UpdateTrial
         AssertRuns(New + 1);
     }
 
-    private string[] Files() => [.. Directory.GetFiles(Path.GetDirectoryName(install.Data)!, "*", SearchOption.AllDirectories).Order()];
+    /// <summary>The list of what may be cleared away names a manifest before it is fetched, and so before it can be refused.</summary>
+    private string[] Files() => [.. Directory.GetFiles(Path.GetDirectoryName(install.Data)!, "*", SearchOption.AllDirectories)
+        .Where(file => file != Path.Combine(Downloads, ClearingList.Filename)).Order()];
+
+    private string ListedForClearing() =>
+        File.Exists(Path.Combine(Downloads, ClearingList.Filename)) ? File.ReadAllText(Path.Combine(Downloads, ClearingList.Filename)) : "";
 }

@@ -124,7 +124,7 @@ public abstract partial class UpdateTrial : IDisposable
     }
 
     protected void AssertTidy() => Assert.Empty(Directory.GetFiles(Downloads).Select(file => Path.GetFileName(file))
-        .Except([.. content.Packed.Files, installedManifest, Record, Record + ".md5"]));
+        .Except([.. content.Packed.Files, installedManifest, Record, Record + ".md5", ClearingList.Filename]));
 
     /// <summary>Waits until the game runs or the player is asked whether to retry.</summary>
     protected static bool EndsInRetry(ChildProcess player)

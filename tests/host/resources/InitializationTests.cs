@@ -91,8 +91,10 @@ public sealed class InitializationTests : ResourceTest
         FetchManifests(Publish(), Request.Result.Failed);
     }
 
-    [Fact]
-    public void A_newer_package_wipes_the_preferences_and_the_downloads_that_it_does_not_need()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_newer_package_wipes_the_preferences_and_the_downloads_that_it_does_not_need(bool firstSaveFails)
     {
         InstallAndLaunch();
         content.File(Greeting, "hello 2");
@@ -100,11 +102,53 @@ public sealed class InitializationTests : ResourceTest
         Preferences.Set("volume", 3);
 
         content.File(Greeting, "hello 3").AppVersion = "1.1.0";
-        InstallAndLaunch();
+        Install();
+        if (firstSaveFails)
+        {
+            // The record that calls for the wipe stays until the wipe is on the disk.
+            var draft = Path.Combine(game.Folders.Persistent, "preferences.json.tmp");
+            Directory.CreateDirectory(draft);
+            Launch();
+            Assert.True(File.Exists(SavedRecord));
+            Assert.Contains(game.Warnings, line => line.Contains("stay until the cleared preferences can be saved", StringComparison.Ordinal));
+            Directory.Delete(draft);
+        }
+
+        Launch();
 
         Assert.False(Preferences.Contains("volume"));
         Assert.Same(Assets.BuiltInVersions, Assets.Versions);
         Assert.Equal(new[] { content.FileOf("shared.bundle"), content.FileOf(Film), content.Packed.data[0].file }.Order(), Downloads);
+    }
+
+    [Fact]
+    public void A_start_clears_what_records_named_and_an_abandoned_update_fetched_but_keeps_the_games_own_files()
+    {
+        InstallAndLaunch();
+        var own = cdn.Publish($"{new string('a', 32)}.png", 100);
+        var ownPath = Assets.GetDownloadDataPath(own.Name);
+        var batch = Assets.DownloadAsync([DownloadContent.Get(own.Url, ownPath, own.Hash, own.Size)]);
+        game.StepUntil(() => batch.isDone);
+        content.File(Greeting, "hello 2");
+        UpdateTo(Publish());
+        content.File(Greeting, "hello 3");
+        var abandoned = Publish();
+        FetchManifests(abandoned);
+        Download(abandoned, "base");
+
+        // Taken, but killed before it removed what the record before it used.
+        content.File(Greeting, "hello 4");
+        var taken = Publish();
+        FetchManifests(taken);
+        Download(taken, "base");
+        Await(Assets.ReloadAsync(taken));
+        Launch();
+        Launch();
+
+        Assert.Equal(
+            taken.Files.Concat([Assets.BuiltInVersions.data[0].file!, Versions.Filename, SavedVersions.ChecksumFile, own.Name]).Order(),
+            Downloads);
+        Assert.Equal("hello 4", TextOf(Load(Greeting)));
     }
 
     [Theory]

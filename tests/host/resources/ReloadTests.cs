@@ -27,13 +27,48 @@ public sealed class ReloadTests : ResourceTest
         Assert.Equivalent(
             new TestCdn.Hit[] { new(target.data[0].file!, null), new(content.FileOf("data.bundle"), null), new(content.FileOf(Film), 4) },
             cdn.Requests, strict: true);
-        Assert.Equal(target.Files.Concat([Versions.Filename, SavedVersions.ChecksumFile]).Order(), Downloads);
+        Assert.Equal(target.Files.Concat([Versions.Filename, SavedVersions.ChecksumFile, ClearingList.Filename]).Order(), Downloads);
         Array.ForEach<LoadRequest>([greeting, shared, film], request => request.Release());
         AwaitEverythingUnloaded();
 
         Launch();
         Assert.Equal(("hello 2", target.GetFilename()), (TextOf(Load(Greeting)), Assets.GetCurrentVersions()));
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_download_folder_is_synced_once_the_files_are_in_place_and_again_once_the_record_names_them()
+    {
+        InstallAndLaunch();
+        content.File(Greeting, "hello 2");
+        var target = FetchManifests(Publish()).versions!;
+        Download(target, "base");
+        var record = Assets.GetDownloadDataPath(Versions.Filename);
+        List<string> syncs = [];
+        void Note(string folder)
+        {
+            if (folder == Path.GetFullPath(Assets.DownloadDataPath))
+                syncs.Add(StateOfDownloads());
+            else if (folder == Path.GetFullPath(game.Folders.Persistent))
+                syncs.Add("preferences");
+        }
+
+        string StateOfDownloads() =>
+            !target.Files.All(file => File.Exists(Assets.GetDownloadDataPath(file))) ? "files missing"
+            : File.Exists(record) && File.ReadAllText(record).Contains(target.data[0].hash!, StringComparison.Ordinal) ? "new record"
+            : "files in place";
+
+        FolderSync.Synced += Note;
+        try
+        {
+            Await(Assets.ReloadAsync(target));
+        }
+        finally
+        {
+            FolderSync.Synced -= Note;
+        }
+
+        Assert.Equal(["files in place", "new record", "preferences"], syncs.Where((sync, i) => i == 0 || syncs[i - 1] != sync));
     }
 
     [Theory]

@@ -24,7 +24,7 @@ internal static class StartVersions
             {
                 // The run that saved the record may have died before it did these.
                 Game.Current.Preferences.Set(Assets.kBundlesVersions, downloaded.GetFilename());
-                SavedVersions.FindLeftovers(used: downloaded.Files.Concat(builtIn.Files)).ForEach(SafeDelete);
+                ClearingList.Clear(used: downloaded.Files.Concat(builtIn.Files), SafeDelete);
                 Assets.Versions = downloaded;
                 yield break;
             }
@@ -34,11 +34,7 @@ internal static class StartVersions
 
         yield return LoadManifests(builtIn);
         if (downloaded is not null && builtIn.IsNew(downloaded))
-        {
-            Game.Current.Preferences.Clear();
-            ClearUnusedFiles(downloaded, Versions.Filename);
-            SafeDelete(SavedVersions.ChecksumFile);
-        }
+            WipeOlderDownloads(downloaded);
 
         if (Assets.PlayerAssets.splitMode == PlayerAssetsSplitMode.IncludeAllAssets)
             Game.Current.Preferences.Set(Assets.kBundlesVersions, builtIn.GetFilename());
@@ -71,6 +67,26 @@ internal static class StartVersions
         yield return call.Send();
         if (call.Succeeded)
             DownloadFolder.Attempt(() => AtomicFile.Write(copy, call.Bytes));
+    }
+
+    /// <summary>
+    /// Clears the preferences and the downloads of an older package. The record calls for that at every start until it is deleted,
+    /// and so it goes only once the cleared preferences are on the disk.
+    /// </summary>
+    private static void WipeOlderDownloads(Versions downloaded)
+    {
+        var preferences = Game.Current.Preferences;
+        preferences.Clear();
+        preferences.Save();
+        if (preferences.HasUnsavedChanges)
+        {
+            Logger.W($"The downloaded versions {downloaded} stay until the cleared preferences can be saved.");
+            return;
+        }
+
+        ClearUnusedFiles(downloaded, Versions.Filename);
+        SafeDelete(SavedVersions.ChecksumFile);
+        ClearingList.Clear(used: downloaded.Files.Concat(Assets.BuiltInVersions.Files), SafeDelete);
     }
 
     /// <summary>Deletes the downloads of an older package, except those that the new one needs and does not hold itself.</summary>

@@ -13,6 +13,7 @@ public sealed class GetDownloadSizeRequest : Request
     private readonly HashSet<ManifestGroup> _examinedPacks = [];
     private readonly HashSet<ManifestBundle> _inListedPack = [];
     private readonly UniqueQueue<DownloadContent> _contents = new();
+    private readonly List<string> _files = [];
     private int _max;
     private Step _step;
 
@@ -43,7 +44,11 @@ public sealed class GetDownloadSizeRequest : Request
 
         var content = Assets.ContentOf(item);
         if (!_contents.Contains(content))
+        {
             downloadSize += content.downloadSize;
+            _files.Add(item.file!);
+        }
+
         _contents.Enqueue(content);
     }
 
@@ -72,6 +77,8 @@ public sealed class GetDownloadSizeRequest : Request
                 return;
         }
 
+        // The download may come at any time from here on, and what it leaves must be known to be ours.
+        ClearingList.Expect(_files);
         SetResult(Result.Success);
     }
 

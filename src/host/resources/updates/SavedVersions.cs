@@ -16,7 +16,12 @@ internal static class SavedVersions
 
     private static string ChecksumPath => Assets.GetDownloadDataPath(ChecksumFile);
 
-    public static void Save(Versions versions) => Write(versions, RecordPath, vouch: true);
+    /// <summary>Commits an update: <paramref name="versions"/> becomes the current record, for the next start too.</summary>
+    public static void Save(Versions versions)
+    {
+        ClearingList.Commit(Assets.Versions, versions);
+        Write(versions, RecordPath, vouch: true);
+    }
 
     /// <summary>A game may save over the current record itself, and the checksums must not then call its record damaged.</summary>
     public static void SaveAs(Versions versions, string path) => Write(versions, path, vouch: File.Exists(path + ChecksumExtension));
@@ -34,35 +39,17 @@ internal static class SavedVersions
         return null;
     }
 
-    /// <summary>
-    /// The content files that are older than the record and not in <paramref name="used"/>: what an interrupted removal or an
-    /// abandoned update left. Newer ones belong to an update that is under way.
-    /// </summary>
-    public static List<string> FindLeftovers(IEnumerable<string> used)
-    {
-        // After the clock was set back, the times no longer tell the two apart.
-        var savedAt = WrittenAt(Versions.Filename);
-        if (savedAt > Game.Current.Time.Clock.GetUtcNow())
-            return [];
-
-        List<string> leftovers = [];
-        DownloadFolder.Attempt(() => leftovers.AddRange(
-            Directory.EnumerateFiles(Assets.DownloadDataPath).Select(path => Path.GetFileName(path))
-                .Except(used.SelectMany(file => new[] { file, new DownloadTarget(file).PartPath }))
-                .Where(file => Downloadable.FileNameForm().IsMatch(file) && WrittenAt(file) <= savedAt)));
-        return leftovers;
-    }
-
     private static void Write(Versions versions, string path, bool vouch)
     {
+        // The files that the record names have just taken their names, and a power cut must not keep the record's and lose theirs.
+        FolderSync.Sync(Path.GetDirectoryName(Path.GetFullPath(path))!);
+
         // Two files can't be replaced in one step, so the checksums go first and vouch for the old record as well as the new.
         var record = Encoding.UTF8.GetBytes(FieldJson.Write(versions));
         if (vouch)
             AtomicFile.Write(path + ChecksumExtension, $"{Utility.ComputeHash(record)}\n{Utility.ComputeHash(path)}\n");
         AtomicFile.Write(path, record);
     }
-
-    private static DateTime WrittenAt(string file) => File.GetLastWriteTimeUtc(Assets.GetDownloadDataPath(file));
 
     /// <summary>A record without checksums is taken as it is.</summary>
     private static string? FindMismatch()
