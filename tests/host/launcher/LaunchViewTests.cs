@@ -1,5 +1,6 @@
 using System.Numerics;
 using App;
+using SkiaSharp;
 
 namespace Gangway.Tests;
 
@@ -51,6 +52,32 @@ public sealed class LaunchViewTests : GameTest
         Assert.Equal(("25%", 28, false), (view.text.Text, view.fillRect.Size.Y, view.Content_Update.Active));
     }
 
+    // A wide or short window crops and enlarges the picture, which brings other parts of it, lanterns among them, under the footer.
+    [Theory]
+    [InlineData(300, 300)]
+    [InlineData(480, 800)]
+    [InlineData(1280, 600)]
+    [InlineData(1600, 500)]
+    [InlineData(1600, 1200)]
+    public void The_figures_and_the_bar_stand_out_from_the_picture_in_a_window_of_any_shape(int width, int height)
+    {
+        game.Engine.Screen.PixelSize = new Vector2(width, height);
+        view.SetDownloadData(0, 1 << 20, 0);
+        var labels = game.Find("Footer").FindAll<Label>();
+        List<(Graphic Target, Color Ink, double Least)> wanted = [.. labels.Select(label => ((Graphic)label, label.Color, 4.5))];
+        labels.ForEach(label => label.Text = "");
+        // The empty bar against the darker end of its fill, at the contrast that a control needs rather than a text.
+        wanted.Add((game.Find("Footer/Groove").Get<Image>()!, view.fillRect.Owner.Get<Image>()!.BottomColor!.Value, 3));
+
+        using var picture = game.Render();
+
+        Assert.All(wanted, each =>
+        {
+            var contrast = (Luminance(each.Ink) + 0.05) / (BrightestUnder(picture, each.Target) + 0.05);
+            Assert.True(contrast >= each.Least, $"{each.Target.Owner.Name}: {contrast:F2}");
+        });
+    }
+
     [Theory]
     [InlineData(19, 1)]
     [InlineData(20, 2)]
@@ -93,5 +120,31 @@ public sealed class LaunchViewTests : GameTest
         Assert.Null(game.Stage.Find("CommonTip/Panel/Cancel"));
         game.Click("CommonTip/Panel/Confirm");
         Assert.Null(game.Stage.Find("CommonTip"));
+    }
+
+    /// <summary>The relative luminance of the brightest pixel in a graphic's rectangle.</summary>
+    private static double BrightestUnder(SKBitmap picture, Graphic graphic)
+    {
+        var corners = new[] { graphic.Bounds.Min, graphic.Bounds.Max }.Select(corner => Vector2.Transform(corner, graphic.LocalToPixels));
+        var from = Vector2.Max(corners.Aggregate(Vector2.Min), Vector2.Zero);
+        var to = Vector2.Min(corners.Aggregate(Vector2.Max), new Vector2(picture.Width, picture.Height));
+        var brightest = 0.0;
+        for (var y = (int)from.Y; y < (int)to.Y; y++)
+        {
+            for (var x = (int)from.X; x < (int)to.X; x++)
+            {
+                var pixel = picture.GetPixel(x, y);
+                brightest = Math.Max(brightest, Luminance(new Color(pixel.Red / 255f, pixel.Green / 255f, pixel.Blue / 255f)));
+            }
+        }
+
+        return brightest;
+    }
+
+    /// <summary>As the web's accessibility guidelines reckon it, for their contrast ratio.</summary>
+    private static double Luminance(Color color)
+    {
+        static double Linear(float channel) => channel <= 0.04045 ? channel / 12.92 : Math.Pow((channel + 0.055) / 1.055, 2.4);
+        return (0.2126 * Linear(color.R)) + (0.7152 * Linear(color.G)) + (0.0722 * Linear(color.B));
     }
 }
