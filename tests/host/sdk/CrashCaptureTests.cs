@@ -199,14 +199,19 @@ public sealed class CrashCaptureTests : AndroidTest
     }
 
     [Fact]
-    public void Listeners_hear_lines_in_order_and_can_neither_loop_nor_cost_a_report()
+    public void Listeners_hear_lines_in_order_and_can_neither_loop_nor_silence_the_next_nor_cost_a_report()
     {
-        List<string> heard = [];
+        List<string> heard = [], last = [];
         Capture.LogCallbackDelegate echo = (line, _, _) => GameConsole.Info($"echo {line}");
         Capture.RegisterLogCallback(null);
         Capture.RegisterLogCallback(echo);
         Capture.RegisterLogCallback((line, _, kind) => heard.Add($"{kind} {game.Lines[^1]}"));
-        Capture.RegisterLogCallback((_, _, _) => throw new InvalidOperationException());
+        Capture.RegisterLogCallback((line, _, _) =>
+        {
+            if (!IsOwn(line))
+                throw new InvalidOperationException("deaf");
+        });
+        Capture.RegisterLogCallback((line, _, _) => last.Add(line));
         Enable();
 
         GameConsole.Warning("hello");
@@ -215,7 +220,29 @@ public sealed class CrashCaptureTests : AndroidTest
         Capture.UnregisterLogCallback(echo);
         GameConsole.Error("bad");
         Assert.DoesNotContain("echo bad", game.Lines);
-        Assert.Single(TakeReports());
+        Assert.Equal(["hello", "bad"], last.Where(line => !IsOwn(line)));
+        Assert.Equal(
+            [("InvalidOperationException", "deaf"), ("InvalidOperationException", "deaf"), ("OrvanLogError", "bad")],
+            TakeReports().Select(report => (report.Name, report.Reason)));
+
+        static bool IsOwn(string line) => line.StartsWith("<QKLogger>", StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_report_by_hand_is_one_report_whatever_the_report_level(bool withException)
+    {
+        Enable();
+        Capture.ConfigAutoReportLogLevel(LogSeverity.LogDebug);
+
+        if (withException)
+            Capture.ReportException(new TimeoutException("late"), null);
+        else
+            Capture.ReportException("Late", "late", "A:B ()");
+
+        Assert.Equal("late", Assert.Single(TakeReports()).Reason);
+        Assert.Contains(game.Lines, line => line.Contains("Report exception: ", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -71,15 +71,28 @@ public sealed class QKUncaughtExceptionHandler : QKHandler
     /// <summary>Reports a caught exception, if the capture is on.</summary>
     public static void ReportException(Exception? e, string? message)
     {
-        LogIfInitialized($"Report exception: {message}\n------------\n{e}\n------------");
-        _HandleException(e, message, uncaught: false);
+        if (_isInitialized)
+        {
+            // The line comes back through the hook, which must not report it at a low report level.
+            Reporting((e, message), static report =>
+            {
+                Log($"Report exception: {report.message}\n------------\n{report.e}\n------------");
+                _HandleException(report.e, report.message, uncaught: false);
+            });
+        }
     }
 
     /// <summary>Reports a caught failure, if the capture is on. The report level does not hold it back.</summary>
     public static void ReportException(string? name, string? message, string? stackTrace)
     {
-        LogIfInitialized($"Report exception: {name} {message} \n{stackTrace}");
-        _HandleException(LogSeverity.LogException, name, message, stackTrace, uncaught: false);
+        if (_isInitialized)
+        {
+            Reporting((name, message, stackTrace), static report =>
+            {
+                Log($"Report exception: {report.name} {report.message} \n{report.stackTrace}");
+                _HandleException(LogSeverity.LogException, report.name, report.message, report.stackTrace, uncaught: false);
+            });
+        }
     }
 
     /// <summary>Has the report of an uncaught failure ask the native side to end the application.</summary>
@@ -129,15 +142,28 @@ public sealed class QKUncaughtExceptionHandler : QKHandler
 
     private static void _OnLogCallbackHandler(string? condition, string stackTrace, LogKind type)
     {
-        try
+        WithoutReentry(ref notifying, (condition: condition ?? "", stackTrace, type), static line =>
+            Notify(line.condition, line.stackTrace, line.type));
+        if (!_uncaughtAutoReportOnce && condition?.Contains("[CrashAgent] <Log>", StringComparison.Ordinal) != true)
         {
-            WithoutReentry(ref notifying, () => _LogCallbackEventHandler?.Invoke(condition ?? "", stackTrace, type));
+            Reporting((condition, stackTrace, type), static line =>
+                _HandleException(SeverityOf(line.type), null, line.condition, line.stackTrace, uncaught: true));
         }
-        finally
+    }
+
+    /// <summary>
+    /// Each listener hears the line in the order of registration. One that throws is logged as an exception, which comes back
+    /// here to be reported, and the next still hears the line.
+    /// </summary>
+    private static void Notify(string condition, string stackTrace, LogKind type)
+    {
+        if (_LogCallbackEventHandler is not { } listeners)
+            return;
+
+        foreach (var listener in Delegate.EnumerateInvocationList(listeners))
         {
-            // A listener that throws must not cost the report.
-            if (!_uncaughtAutoReportOnce && condition?.Contains("[CrashAgent] <Log>", StringComparison.Ordinal) != true)
-                _HandleException(SeverityOf(type), null, condition, stackTrace, uncaught: true);
+            GameConsole.Guard(
+                static call => call.listener(call.condition, call.stackTrace, call.type), (listener, condition, stackTrace, type));
         }
     }
 
@@ -157,11 +183,11 @@ public sealed class QKUncaughtExceptionHandler : QKHandler
             return;
 
         if (!_uncaughtAutoReportOnce)
-            _HandleException(error, null, uncaught: true);
+            Reporting(error, static error => _HandleException(error, null, uncaught: true));
 
         // The process ends when this returns, and would take with it a report that is still queued for the UI thread.
         if (args.IsTerminating)
-            WithoutReentry(ref reporting, () => QKAndroidAdapter.WaitForUiThread(LastReportLimit));
+            Reporting(LastReportLimit, QKAndroidAdapter.WaitForUiThread);
     }
 
     private static void _HandleException(Exception? e, string? message, bool uncaught)
@@ -176,7 +202,8 @@ public sealed class QKUncaughtExceptionHandler : QKHandler
             _reportException(uncaught, CrashReport.Of(logLevel, name, message, stackTrace));
     }
 
-    private static void _reportException(bool uncaught, CrashReport report) => WithoutReentry(ref reporting, () =>
+    /// <summary>Sends a report. It runs inside <see cref="Reporting"/>, so that the lines it writes are not reported in turn.</summary>
+    private static void _reportException(bool uncaught, CrashReport report)
     {
         var stack = string.IsNullOrEmpty(report.StackTrace) ? StackText.Current() : report.StackTrace;
         stack = stack.Length == 0 ? "Empty" : CrashStack.Clean(stack);
@@ -185,9 +212,12 @@ public sealed class QKUncaughtExceptionHandler : QKHandler
         var quit = uncaught && _autoQuitApplicationAfterReport;
         _uncaughtAutoReportOnce = quit;
         ReportException(uncaught ? EXCEPTION_TYPE_UNCAUGHT : EXCEPTION_TYPE_CAUGHT, report.Name, report.Reason, stack, quit);
-    });
+    }
 
-    private static void WithoutReentry(ref bool busy, Action work)
+    /// <summary>Does the work of a report, unless one is under way on this thread already.</summary>
+    private static void Reporting<T>(T state, Action<T> work) => WithoutReentry(ref reporting, state, work);
+
+    private static void WithoutReentry<T>(ref bool busy, T state, Action<T> work)
     {
         if (busy)
             return;
@@ -195,7 +225,7 @@ public sealed class QKUncaughtExceptionHandler : QKHandler
         busy = true;
         try
         {
-            work();
+            work(state);
         }
         finally
         {
