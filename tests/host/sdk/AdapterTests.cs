@@ -98,7 +98,7 @@ public sealed class AdapterTests : GameTest
     [InlineData(typeof(QKH5Adapter))]
     public void A_retired_typed_operation_warns_forwards_or_keeps_silent(Type type)
     {
-        var adapter = (QKGenericOnlyAdapter)Activator.CreateInstance(type)!;
+        var adapter = (QKPlatformAdapter)Activator.CreateInstance(type)!;
         var silent = """
             GetAndroidID GetGAID GetDRMID getModel getOsVersion getLanguageString getOsType Exit Share requestPermissions OpenAgreement
             ShowAgreement SetAgreementDefault loadRewardVedio showRewardVedio openSettingPermission LoadLastServer LoadDefaultServer
@@ -115,12 +115,47 @@ public sealed class AdapterTests : GameTest
             Invoke(adapter, operation).Lines));
 
         game.ClearLog();
-        adapter.ShowAgreement("en");
-        adapter.ConsentAgreement("en");
-        QKH5Adapter.OnGlobalCompleted(0, 0, null);
+        Own("ShowAgreement", typeof(string)).Invoke(adapter, ["en"]);
+        Own("ConsentAgreement", typeof(string)).Invoke(adapter, ["en"]);
+        Own("OnGlobalCompleted", typeof(int), typeof(int), typeof(string)).Invoke(null, [0, 0, null]);
         Assert.Equal([Warning("ShowAgreement"), Warning("ConsentAgreement"), Warning("OnGlobalCompleted")], game.Lines);
 
+        MethodInfo Own(string name, params Type[] parameters) =>
+            type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly, parameters)!;
+
         static string Warning(string name) => $"{Lead}<QKSDKC# :> {name} is Obsolete, use `Call(string, string, string)`";
+    }
+
+    [Theory]
+    [InlineData(typeof(QKiOSAdapter))]
+    [InlineData(typeof(QKH5Adapter))]
+    public void A_retired_typed_API_is_declared_by_each_adapter_over_the_base_one(Type type)
+    {
+        var declared = type.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly);
+        var retired = Typed.Where(operation => operation.Name != nameof(IQKSDK.RegistNaviteCompletionHandler)).ToList();
+
+        Assert.Equal(typeof(QKPlatformAdapter), type.BaseType);
+        Assert.Equal(60, retired.Count);
+        Assert.All(retired, operation => Assert.Single(declared, method => SameSignature(method, operation) && method.IsVirtual));
+        Assert.Equivalent(
+            new[] { "ConsentAgreement", "OnGlobalCompleted", "ShowAgreement(String)" },
+            declared.Where(method => !method.IsVirtual).Select(method => method.IsStatic || method.Name != "ShowAgreement"
+                ? method.Name
+                : $"{method.Name}({method.GetParameters()[0].ParameterType.Name})"));
+        Assert.DoesNotContain(declared, method => typeof(IQKSDK).GetMethods().Any(operation => SameSignature(method, operation)));
+    }
+
+    [Fact]
+    public void The_iOS_adapter_declares_its_own_generic_calls()
+    {
+        var declared = typeof(QKiOS).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+
+        Assert.Equal(typeof(QKiOSAdapter), typeof(QKiOS).BaseType);
+        Assert.Equivalent(
+            new[] { "Call", "CallBool", "Init", "RegistNaviteCompletionHandler" },
+            declared.Where(method => method.IsVirtual).Select(method => method.Name));
+        Assert.Equivalent(new[] { "CallInt", "CallString" }, declared.Where(method => !method.IsVirtual).Select(method => method.Name));
+        Assert.Equal(("", 0), (new QKiOS().CallString(null, null, null), new QKiOS().CallInt(null, null, null)));
     }
 
     [Fact]
@@ -145,6 +180,11 @@ public sealed class AdapterTests : GameTest
 
         Assert.Equal([$"{Lead}<tag> ", "<QKLogger>ORVAN <verbose> <tag> {0}"], game.Lines);
     }
+
+    private static bool SameSignature(MethodInfo method, MethodInfo operation) =>
+        method.Name == operation.Name
+        && method.GetParameters().Select(parameter => parameter.ParameterType)
+            .SequenceEqual(operation.GetParameters().Select(parameter => parameter.ParameterType));
 
     private (object? Answer, List<string> Lines) Invoke(object adapter, MethodInfo operation)
     {
