@@ -50,8 +50,9 @@ public sealed class CtButton : Button
     {
         yield return Wait.Seconds(longPressDuration);
 
-        // A routine goes on while its object is hidden, but a button that has left the screen must not act.
-        if (!isPressed || !IsRunning)
+        // A routine goes on while its object is hidden, but a button that has left the screen must not act. One that is only
+        // switched off still reports the press that it holds.
+        if (!isPressed || !Owner.IsActiveInScene)
             yield break;
 
         OnLongPressEvent?.Invoke(point);

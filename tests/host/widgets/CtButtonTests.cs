@@ -72,13 +72,16 @@ public sealed class CtButtonTests : GameTest
     [InlineData("exit", "end 1, click")]
     [InlineData("hide", "end 375")]
     [InlineData("destroy", "")]
-    public void An_interrupted_press_never_becomes_long(string how, string expected)
+    [InlineData("disable", "long 375, end 375")]
+    public void An_interrupted_press_never_becomes_long_but_a_disabled_button_still_reports_it(string how, string expected)
     {
         Press();
         if (how == "exit")
             button.OnPointerExit(new PointerEvent(new(1, 1), PointerButton.Primary));
         else if (how == "hide")
             button.Owner.Active = false;
+        else if (how == "disable")
+            button.Enabled = false;
         else
             button.DestroyNow();
         game.StepFor(1);
