@@ -55,12 +55,21 @@ internal static class MockRecords
         android_id = "588f40160dc28753",
     });
 
+    /// <returns>The channel's record, or a failure result that names the setting when its app key is missing or malformed.</returns>
     public static string ChannelInfo()
     {
         var appKey = Game.Current.Settings.Find(AppKeySetting);
-        if (appKey is null)
-            GameConsole.Warning($"{PackageSettings.FileName} has no \"{AppKeySetting}\", so the channel's app key is empty.");
-        return ObjectJson.Write(new { appId = "10100078", humeChannel = "", appKey = appKey ?? "", channelId = "410004" });
+        var fault = appKey switch
+        {
+            null => $"{PackageSettings.FileName} 缺少 {AppKeySetting}",
+            { Length: 32 } when appKey.All(char.IsAsciiHexDigitLower) => null,
+            _ => $"{PackageSettings.FileName} 中的 {AppKeySetting} 不是 32 位小写十六进制字符",
+        };
+        if (fault is null)
+            return ObjectJson.Write(new { appId = "10100078", humeChannel = "", appKey, channelId = "410004" });
+
+        GameConsole.Error(fault);
+        return ObjectJson.Write(new { code = QKOrvanConstants.ResultCode.Failure, data = "", message = fault });
     }
 
     private static object Product(string number, string price) => new

@@ -50,7 +50,7 @@ public sealed class StandaloneAdapterTests : StandaloneTest
     [Fact]
     public void The_fixed_records_keep_their_order_and_take_the_app_key_from_the_settings()
     {
-        game.Settings["mockChannelAppKey"] = "abc123";
+        game.Settings["mockChannelAppKey"] = "0123456789abcdef0123456789abcdef";
         Call("queryProductDetails");
         var products = JsonElement.Parse(JsonElement.Parse(results.Single().Split(' ', 2)[1]).GetProperty("data").GetString()!);
 
@@ -59,11 +59,28 @@ public sealed class StandaloneAdapterTests : StandaloneTest
             string.Join(' ', products[1].EnumerateObject().Select(member => member.Name)));
         Assert.Equal(["800", "2800"], products.EnumerateArray().Select(product => product.GetProperty("price").GetString()));
         Assert.Equal(
-            """{"appId":"10100078","humeChannel":"","appKey":"abc123","channelId":"410004"}""",
+            """{"appId":"10100078","humeChannel":"","appKey":"0123456789abcdef0123456789abcdef","channelId":"410004"}""",
             adapter.CallString("tool", "getChannelInfo", "{}"));
         Assert.Equal(27, JsonElement.Parse(adapter.CallString("tool", "getDeviceInfo", "{}")!).GetPropertyCount());
         Assert.Equal(12, JsonElement.Parse(adapter.CallString("analytics", "getTrackingInfo", "{}")!).GetPropertyCount());
         Assert.Equal("", adapter.CallString("tool", "getTrackingInfo", "{}"));
+    }
+
+    [Theory]
+    [InlineData(null, "player.json 缺少 mockChannelAppKey")]
+    [InlineData("0123456789ABCDEF0123456789ABCDEF", "player.json 中的 mockChannelAppKey 不是 32 位小写十六进制字符")]
+    [InlineData("0123456789abcdef", "player.json 中的 mockChannelAppKey 不是 32 位小写十六进制字符")]
+    [InlineData("0123456789abcdef0123456789abcdeg", "player.json 中的 mockChannelAppKey 不是 32 位小写十六进制字符")]
+    public void A_channel_app_key_that_is_missing_or_malformed_is_a_failure_that_names_the_setting(string? key, string reason)
+    {
+        if (key is null)
+            game.Settings.Remove("mockChannelAppKey");
+        else
+            game.Settings["mockChannelAppKey"] = key;
+
+        Assert.Equal(
+            $$"""{"code":-1,"data":"","message":{{ObjectJson.Write(reason)}}}""", adapter.CallString("tool", "getChannelInfo", "{}"));
+        Assert.Equal([reason], game.Errors);
     }
 
     [Fact]
