@@ -33,6 +33,19 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_player_says_on_its_console_what_an_asked_update_waits_for()
+    {
+        startInfo.OfferUpdate(File.ReadAllText(Path.Combine(cdn.Folder, "versions.json")), cdn.Url, warningSize: 5);
+
+        var player = install.Play();
+
+        var told = player.WaitFor("Waiting for an answer to whether to download the update of ");
+        Assert.Matches(@"Offer it with a warning_size of \d+ or more, or run the player in a window\.$", told);
+        Assert.Contains(told, player.ErrorLines);
+        Assert.Equal(0, player.Count("==InitHotFix=="));
+    }
+
+    [Fact]
     public void An_asked_update_that_fails_goes_on_after_a_click_on_retry()
     {
         var pack = Path.GetFileName(Directory.GetFiles(cdn.Folder, "*.assets").Single());
