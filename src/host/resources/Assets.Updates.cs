@@ -31,7 +31,7 @@ public static partial class Assets
     {
         var reload = new ReloadRequest();
         var problem = versions.IsLoaded
-            ? DownloadFolder.Attempt(() => SavedVersions.Save(versions))
+            ? DownloadFolder.Attempt(() => SavedVersions.CommitUpdate(versions))
             : $"The manifests of versions {versions} are not loaded.";
         if (problem is not null)
         {

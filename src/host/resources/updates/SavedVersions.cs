@@ -17,7 +17,7 @@ internal static class SavedVersions
     private static string ChecksumPath => Assets.GetDownloadDataPath(ChecksumFile);
 
     /// <summary>Commits an update: <paramref name="versions"/> becomes the current record, for the next start too.</summary>
-    public static void Save(Versions versions)
+    public static void CommitUpdate(Versions versions)
     {
         ClearingList.Commit(Assets.Versions, versions);
         Write(versions, RecordPath, vouch: true);
@@ -48,6 +48,7 @@ internal static class SavedVersions
         var record = Encoding.UTF8.GetBytes(FieldJson.Write(versions));
         if (vouch)
             AtomicFile.Write(path + ChecksumExtension, $"{Utility.ComputeHash(record)}\n{Utility.ComputeHash(path)}\n");
+        // For an update this rename is the commit: the next start runs the new versions, and before it ran the old.
         AtomicFile.Write(path, record);
     }
 
