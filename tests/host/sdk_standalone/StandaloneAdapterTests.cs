@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using QKSDK;
 
@@ -81,6 +82,22 @@ public sealed class StandaloneAdapterTests : StandaloneTest
         Assert.Equal(
             $$"""{"code":-1,"data":"","message":{{ObjectJson.Write(reason)}}}""", adapter.CallString("tool", "getChannelInfo", "{}"));
         Assert.Equal([reason], game.Errors);
+    }
+
+    [Theory]
+    [InlineData(typeof(LoginContent), "m_txtComment accountInput passwordInput loginPannel")]
+    [InlineData(typeof(LoginGroup), "m_txtComment accountInput passwordInput m_loading")]
+    [InlineData(
+        typeof(PayContent),
+        "productParams roleData buyData payPannel mProductName mProductPrice mProductId mProductNotifyUrl mBuyBtn mBuyFailedBtn")]
+    [InlineData(
+        typeof(BuyGroup),
+        "productParams roleData buyData mProductName mProductPrice mProductId mBuyBtn mCancelBtn mBuyFailedBtn mButtonClose m_loading")]
+    public void Each_panel_declares_the_fields_of_its_data_model_in_order(Type panel, string fields)
+    {
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+        Assert.Equal(fields, string.Join(' ', panel.GetFields(Declared).Select(field => field.Name)));
     }
 
     [Fact]

@@ -146,15 +146,20 @@ public sealed class StandalonePayTests : StandaloneTest
     [Fact]
     public void The_twin_takes_only_texts_and_sends_the_same_order()
     {
+        // Every link of the twin is set, as a scene made for it may do; it finds its parts by their paths all the same.
         game.LoadObjects("""
-            { "name": "Twin", "active": false, "components": { "QKSDK.BuyGroup": { "m_loading": "busy" } } },
+            { "name": "Twin", "active": false, "components": { "QKSDK.BuyGroup": {
+                "mProductName": "name", "mProductPrice": "price", "mProductId": "id", "mBuyBtn": "buy", "mCancelBtn": "spare",
+                "mBuyFailedBtn": "spare", "mButtonClose": "close", "m_loading": "busy" } } },
             { "name": "Busy", "id": "busy", "active": false },
+            { "name": "Spare", "id": "spare", "active": false, "components": { "Button": {} } },
             { "name": "Panel", "children": [
-                { "name": "ProductNameTxt", "components": { "Label": {} } },
-                { "name": "ProductPriceTxt", "components": { "Label": {} } },
-                { "name": "ProductIdTxt", "components": { "Label": {} } },
-                { "name": "BuyBtn", "components": { "UiRect": { "Size": [50, 50] }, "Image": {}, "Button": {} } },
-                { "name": "close", "position": [99, 0], "components": { "UiRect": { "Size": [50, 50] }, "Image": {}, "Button": {} } }] }
+                { "name": "ProductNameTxt", "id": "name", "components": { "Label": {} } },
+                { "name": "ProductPriceTxt", "id": "price", "components": { "Label": {} } },
+                { "name": "ProductIdTxt", "id": "id", "components": { "Label": {} } },
+                { "name": "BuyBtn", "id": "buy", "components": { "UiRect": { "Size": [50, 50] }, "Image": {}, "Button": {} } },
+                { "name": "close", "id": "close", "position": [99, 0],
+                  "components": { "UiRect": { "Size": [50, 50] }, "Image": {}, "Button": {} } }] }
             """);
         var twin = game.Stage.MainScene.Roots[0].Get<BuyGroup>()!;
         Store.setBuyData(JsonElement.Parse(Card.Replace("1999", "\"1999\",\"extension\":\"\"")));

@@ -5,7 +5,16 @@ public sealed class LoginContent : LoginForm
 {
     private const string Body = "LoginPanel";
 
+    public Label m_txtComment = null!;
+    public InputField accountInput = null!;
+    public InputField passwordInput = null!;
     public SceneObject? loginPannel;
+
+    private protected override Label Title => m_txtComment;
+
+    private protected override InputField Account => accountInput;
+
+    private protected override InputField Password => passwordInput;
 
     public void Init()
     {

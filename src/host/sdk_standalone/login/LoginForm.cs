@@ -1,24 +1,29 @@
 namespace QKSDK;
 
-/// <summary>The login: the demo game server turns account and password into a user id, and the SDK server logs that id in.</summary>
+/// <summary>
+/// The login: the demo game server turns account and password into a user id, and the SDK server logs that id in. Each panel
+/// declares its own fields, which a scene or a template sets; this class reaches them through the properties below.
+/// </summary>
 public abstract class LoginForm : StandalonePanel
 {
     private const string Function = QKOrvanConstants.Func.Platform.Login;
     private const int FailedCode = 10005;
     private const int CancelledCode = 10006;
 
-    public Label m_txtComment = null!;
-    public InputField accountInput = null!;
-    public InputField passwordInput = null!;
-
     private protected LoginForm() { }
+
+    private protected abstract Label Title { get; }
+
+    private protected abstract InputField Account { get; }
+
+    private protected abstract InputField Password { get; }
 
     /// <summary>Shows the panel with this title, and these placeholders for the account and the password.</summary>
     public void SetData(string strComment, string[] strInpuDisctArr)
     {
-        m_txtComment.Text = strComment;
-        accountInput.Placeholder?.Text = strInpuDisctArr[0];
-        passwordInput.Placeholder?.Text = strInpuDisctArr[1];
+        Title.Text = strComment;
+        Account.Placeholder?.Text = strInpuDisctArr[0];
+        Password.Placeholder?.Text = strInpuDisctArr[1];
         Show();
     }
 
@@ -38,8 +43,8 @@ public abstract class LoginForm : StandalonePanel
     {
         var body = ObjectJson.Write(new
         {
-            account = accountInput.Text,
-            password = ComputeMD5Hash(passwordInput.Text),
+            account = Account.Text,
+            password = ComputeMD5Hash(Password.Text),
             game_id = settings.AppId,
             channel_id = settings.ChannelId,
         });

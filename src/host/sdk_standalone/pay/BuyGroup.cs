@@ -1,13 +1,38 @@
+using System.Text.Json;
+
 namespace QKSDK;
 
-/// <summary>The payment for a scene that carries its own "Panel". Every member of the request and of the role must be a text.</summary>
+/// <summary>
+/// The payment for a scene that carries its own "Panel", where the labels and buttons are found when it starts. Every member of
+/// the request and of the role must be a text.
+/// </summary>
 public sealed class BuyGroup : PayForm
 {
+    private readonly Dictionary<string, string> productParams = [];
+    private JsonElement? roleData;
+    private JsonElement? buyData;
+
+    public Label mProductName = null!;
+    public Label mProductPrice = null!;
+    public Label mProductId = null!;
+    public Button mBuyBtn = null!;
+
+    /// <summary>Never used, like <see cref="mBuyFailedBtn"/>; a scene may link both all the same.</summary>
+    public Button? mCancelBtn;
+
+    public Button? mBuyFailedBtn;
+    public Button mButtonClose = null!;
+
+    /// <summary>Shown while the SDK server creates the order.</summary>
     public SceneObject? m_loading;
 
-    private Button mButtonClose = null!;
-
     private protected override SceneObject? BusyIndicator => m_loading;
+
+    private protected override Dictionary<string, string> ProductParams => productParams;
+
+    private protected override JsonElement? RoleData { set => roleData = value; }
+
+    private protected override JsonElement? TakeRequest(JsonElement? latest) => buyData = latest;
 
     private protected override string ReadMember(JsonRecordReader parameters, string name) => parameters.Text(name);
 
@@ -23,7 +48,7 @@ public sealed class BuyGroup : PayForm
 
     private protected override void Present()
     {
-        base.Present();
+        Describe(mProductName, mProductPrice, mProductId, mBuyBtn);
         mButtonClose.Clicked += OnCancelClick;
     }
 }

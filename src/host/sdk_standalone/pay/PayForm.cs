@@ -3,7 +3,10 @@ using System.Text.Json;
 
 namespace QKSDK;
 
-/// <summary>The payment: the SDK server creates an order, and the demo game server delivers it.</summary>
+/// <summary>
+/// The payment: the SDK server creates an order, and the demo game server delivers it. Each panel declares its own fields; this
+/// class reaches them through the members below.
+/// </summary>
 public abstract class PayForm : StandalonePanel
 {
     private const string Function = QKOrvanConstants.Func.Platform.Pay;
@@ -12,23 +15,18 @@ public abstract class PayForm : StandalonePanel
 
     private static readonly string[] RoleMembers = ["roleId", "roleName", "roleLevel", "serverId", "serverName"];
 
-    /// <summary>The members of the order, in the order in which they are sent.</summary>
-    private protected readonly Dictionary<string, string> productParams = [];
-
-    /// <summary>The parameters of the panel's own pay request; without them it takes the store's latest when it starts.</summary>
-    internal JsonElement? buyData;
-
-    private protected Label mProductName = null!;
-    private protected Label mProductPrice = null!;
-    private protected Label mProductId = null!;
-    private protected Button mBuyBtn = null!;
-
     private bool refused;
 
     private protected PayForm() { }
 
     /// <summary>Shown while the SDK server creates the order.</summary>
     private protected virtual SceneObject? BusyIndicator => null;
+
+    /// <summary>The members of the order, in the order in which they are sent.</summary>
+    private protected abstract Dictionary<string, string> ProductParams { get; }
+
+    /// <summary>The role as it was read at the start.</summary>
+    private protected abstract JsonElement? RoleData { set; }
 
     public void SetData() => Show();
 
@@ -54,16 +52,21 @@ public abstract class PayForm : StandalonePanel
 
     private protected abstract string ReadMember(JsonRecordReader parameters, string name);
 
+    /// <summary>The pay request to serve, given the store's latest: the panel's own if it has one, else that. It is kept.</summary>
+    private protected abstract JsonElement? TakeRequest(JsonElement? latest);
+
     /// <exception cref="ContentException">A label or a button is missing.</exception>
     private protected abstract void FindParts();
 
-    /// <summary>Fills the labels and wires the buttons.</summary>
-    private protected virtual void Present()
+    /// <summary>Fills the labels and wires the buttons, starting with <see cref="Describe"/>.</summary>
+    private protected abstract void Present();
+
+    private protected void Describe(Label name, Label price, Label id, Button buy)
     {
-        mProductName.Text = $"商品名称：{productParams["productName"]}";
-        mProductPrice.Text = $"商品价格：{PriceInYuan()} 元";
-        mProductId.Text = $"商品ID：{productParams["productId"]}";
-        mBuyBtn.Clicked += OnBuyButtonClick;
+        name.Text = $"商品名称：{ProductParams["productName"]}";
+        price.Text = $"商品价格：{PriceInYuan()} 元";
+        id.Text = $"商品ID：{ProductParams["productId"]}";
+        buy.Clicked += OnBuyButtonClick;
     }
 
     private static BridgeResult Failure(string reason) => BridgeResult.Of(Function, FailedCode, $"支付失败，{reason}");
@@ -78,7 +81,7 @@ public abstract class PayForm : StandalonePanel
             FindParts();
             ReadRequest();
             Present();
-            GameConsole.Info($"支付开始：{productParams["productName"]},支付价格：{productParams["productPrice"]}");
+            GameConsole.Info($"支付开始：{ProductParams["productName"]},支付价格：{ProductParams["productPrice"]}");
         }
         catch (Exception error) when (FlowException.Covers(error) || error is ContentException)
         {
@@ -92,9 +95,11 @@ public abstract class PayForm : StandalonePanel
     {
         var store = QKSDKThreadSafe.Instance;
         _ = LoggedInUser();
+        RoleData = store.role;
         var roleData = new JsonRecordReader(store.role ?? throw new FlowException("尚未上报角色"), "角色信息");
-        var request = new JsonRecordReader(buyData ?? store.buyData, "支付参数");
+        var request = new JsonRecordReader(TakeRequest(store.buyData), "支付参数");
 
+        var productParams = ProductParams;
         productParams["productName"] = ReadMember(request, "productName");
         productParams["productPrice"] = ReadMember(request, "price");
         productParams["productDesc"] = ReadMember(request, "productDesc");
@@ -107,13 +112,13 @@ public abstract class PayForm : StandalonePanel
     }
 
     private string PriceInYuan() =>
-        decimal.TryParse(productParams["productPrice"], NumberStyles.Float, CultureInfo.InvariantCulture, out var hundredths)
+        decimal.TryParse(ProductParams["productPrice"], NumberStyles.Float, CultureInfo.InvariantCulture, out var hundredths)
             ? JsonRecordReader.Shortest(hundredths / 100)
             : throw new FlowException("商品价格不是数字");
 
     private ServerPost CreateOrder()
     {
-        var (settings, user) = (ServerSettings.Load(), LoggedInUser());
+        var (settings, user, productParams) = (ServerSettings.Load(), LoggedInUser(), ProductParams);
 
         // Read now, so that no order is created that can't be delivered.
         var userName = user.Text("userName");
@@ -142,7 +147,7 @@ public abstract class PayForm : StandalonePanel
             ["game_id"] = settings.AppId,
             ["sdk_order_id"] = orderId,
             ["channel_id"] = settings.ChannelId,
-            ["real_amount"] = productParams.GetValueOrDefault("productPrice", ""),
+            ["real_amount"] = ProductParams.GetValueOrDefault("productPrice", ""),
         });
         return PostRequest($"{settings.DemoServer}/sdk/order", body, Conclude);
     }
