@@ -38,6 +38,38 @@ public sealed class LuaEnvironmentTests : GameTest
     public void A_mistake_is_an_error_that_says_what_is_wrong(string source, string text) =>
         Assert.Contains(text, Assert.Throws<LuaScriptException>(() => Run(source)).Message);
 
+    [Theory]
+    [InlineData("return load(code)")]
+    [InlineData("return load(code:sub(1, 30) .. 'z' .. code:sub(32), 'damaged', 'b')")]
+    [InlineData("return load(code, '=x', 'bt', {})")]
+    [InlineData("local pieces = { code } return load(function() return table.remove(pieces) end)")]
+    [InlineData("return loadfile(compiled, 'b')")]
+    [InlineData("return pcall(dofile, compiled)")]
+    public void Every_loader_refuses_byte_code_with_an_error_that_can_be_caught(string source)
+    {
+        using var folder = new TempFolder();
+
+        var results = RunWithFiles(folder, source);
+
+        Assert.Contains(results[0], new object?[] { null, false });
+        Assert.Contains("attempt to load a binary chunk", LuaConversion.To<string>(results[1]));
+    }
+
+    [Theory]
+    [InlineData("return load('return 1 + ...')(1)", 2L)]
+    [InlineData("return load('return x', '=x', 't', { x = 3 })()", 3L)]
+    [InlineData("return load('return _ENV', '=x', 't', nil)()", null)]
+    [InlineData("x = 4 return load(function() local piece = text text = nil return piece end)()", 4L)]
+    [InlineData("x = 5 return loadfile(written)()", 5L)]
+    [InlineData("return loadfile(written, 't', { x = 6 })()", 6L)]
+    [InlineData("x = 7 return dofile(written)", 7L)]
+    public void Text_loads_as_it_always_did(string source, object? expected)
+    {
+        using var folder = new TempFolder();
+
+        Assert.Equal(expected, RunWithFiles(folder, "text = 'return x' " + source).FirstOrDefault());
+    }
+
     [Fact]
     public void Errors_in_metamethods_and_keys_reach_the_host_as_exceptions()
     {
@@ -105,6 +137,15 @@ public sealed class LuaEnvironmentTests : GameTest
 
     private static object?[] Run(string source) =>
         new LuaEnvironment().Run("local P = host.Gangway.Tests.LuaProbe local p = P('中') " + source, "test");
+
+    /// <summary>Runs Lua that has <c>code</c>, some byte code, also written to the file <c>compiled</c>, and the file <c>written</c> holding "return x".</summary>
+    private static object?[] RunWithFiles(TempFolder folder, string source)
+    {
+        const string Prefix = "local compiled, written = ... local code = string.dump(function() return 1 end) "
+            + "local file = io.open(compiled, 'wb') file:write(code) file:close() ";
+        folder.Write("written.lua", "return x");
+        return new LuaEnvironment().Run(Prefix + source, "test", folder.PathOf("compiled.luac"), folder.PathOf("written.lua"));
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference LendAndBorrow(LuaEnvironment lua)

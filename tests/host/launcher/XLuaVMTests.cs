@@ -25,6 +25,26 @@ public sealed class XLuaVMTests : GameTest
         Assert.Throws<LuaScriptException>(() => Vm.RequireLua(Odd));
     }
 
+    [Theory]
+    [InlineData("text")]
+    [InlineData("compiled")]
+    [InlineData("native")]
+    public void Require_finds_only_the_sources_that_it_was_handed(string name)
+    {
+        using var folder = new TempFolder();
+        folder.Write("text.lua", "print('from a file')");
+        folder.Write("native.so", "not a library");
+        Load(("handed", "print('handed')"));
+        Vm.GloablLuaEnv.Run("local folder = ... package.path = folder .. '/?.lua;' .. package.path package.cpath = folder .. '/?.so' "
+            + "local file = io.open(folder .. '/compiled.lua', 'wb') file:write(string.dump(function() print('compiled') end)) file:close()", "chunk", folder.Root);
+
+        var message = Assert.Throws<LuaScriptException>(() => Vm.GloablLuaEnv.Run("require(...)", "chunk", name)).Message;
+
+        Assert.Contains($"module '{name}' not found:\n\tno source '{name}' in the host\n", message);
+        Vm.RequireLua("handed");
+        Assert.Equal("handed", Assert.Single(game.Lines, line => line is "handed" or "from a file" or "compiled"));
+    }
+
     [Fact]
     public void A_global_function_takes_a_table_and_gives_JSON_with_Chinese_text_unharmed()
     {

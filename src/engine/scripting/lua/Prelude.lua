@@ -2,7 +2,7 @@
 -- one: it returns true and its results, or false and a message, and the error is raised here.
 local meta, root, index, assign, call, describe, equals, find_source, log = ...
 
-local error, load, select, tostring = error, load, select, tostring
+local error, load, loadfile, select, tostring = error, load, loadfile, select, tostring
 local concat, find, traceback = table.concat, string.find, debug.traceback
 
 local function results(ok, ...)
@@ -30,17 +30,31 @@ function print(...)
   results(log(concat(texts, "\t")))
 end
 
--- Only text is loaded: damaged byte code could crash the process.
+-- Only text is loaded, whatever mode a script asks for: damaged byte code can corrupt memory and crash the process. A binary
+-- chunk fails to load as any bad text does. The environment argument is passed on only when it was given, since an explicit
+-- nil would become the chunk's _ENV.
 local function compile(source, name)
   local chunk, problem = load(source, name, "t")
   return chunk or error(problem, 0)
 end
 
-table.insert(package.searchers, 2, function(name)
+function _G.load(chunk, name, _, ...) return load(chunk, name, "t", ...) end
+
+function _G.loadfile(file, _, ...) return loadfile(file, "t", ...) end
+
+function _G.dofile(file)
+  local chunk, problem = loadfile(file, "t")
+  if not chunk then error(problem, 0) end
+  return chunk()
+end
+
+-- Modules come from the host's sources alone: Lua's own searchers would load files, byte code or native libraries from
+-- whatever folder the player runs in.
+package.searchers = { function(name)
   local source = results(find_source(name))
   if not source then return "no source '" .. name .. "' in the host" end
   return compile(source, "@" .. name .. ".lua"), name .. ".lua"
-end)
+end }
 
 local function add_traceback(problem)
   problem = tostring(problem)
