@@ -1,7 +1,7 @@
 namespace Gangway.Engine;
 
-/// <summary>The checksum of ZIP entries, which the standard library writes but does not check.</summary>
-internal static class Crc32
+/// <summary>The checksum of ZIP entries and GZip members, which the standard library has no public way to compute.</summary>
+public static class Crc32
 {
     private static readonly uint[] Table = [.. Enumerable.Range(0, 256).Select(index => Remainder((uint)index))];
 

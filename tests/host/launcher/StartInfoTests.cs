@@ -7,11 +7,16 @@ public sealed class StartInfoTests : LauncherTest
 {
     private const string Payload = """{ "server_list": [{ "Name": "一区", "Url": "ws://a", "AreaId": 7 }], "token": "hush" }""";
 
-    [Fact]
-    public void The_request_names_the_package_and_a_compressed_answer_reaches_the_start_data()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_request_names_the_package_and_a_compressed_answer_reaches_the_start_data(int members)
     {
+        // A server may pack its answer in several GZip members, as a stream compressed piece by piece is.
+        var size = Payload.Length / members + 1;
+        var packed = Payload.Chunk(size).SelectMany(part => Convert.FromBase64String(HttpUtils.GZipJsonCompressor(new string(part))));
         game.Device.Kind = DeviceKind.Windows;
-        startInfo.Answer = JsonSerializer.Serialize(new { data = HttpUtils.GZipJsonCompressor(Payload), is_gzip = true });
+        startInfo.Answer = JsonSerializer.Serialize(new { data = Convert.ToBase64String([.. packed]), is_gzip = true });
         Launch();
 
         RunningModule();

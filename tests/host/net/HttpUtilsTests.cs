@@ -9,6 +9,7 @@ namespace Gangway.Tests;
 public sealed class HttpUtilsTests : GameTest
 {
     private const string AcceptJson = "Accept: application/json";
+    private const byte HeaderCrc = 2, Extra = 4, Name = 8, Comment = 16;
 
     private readonly RecordingServer server = new();
     private readonly List<(object? Value, bool Ok)> reports = [];
@@ -141,6 +142,33 @@ public sealed class HttpUtilsTests : GameTest
     }
 
     [Fact]
+    public void Text_packed_in_several_members_comes_back_whole_unless_one_is_cut_short_or_damaged()
+    {
+        // As other packers write them: plain, with the optional header fields, empty, and longer than one read of the unpacker.
+        var noise = string.Concat(Enumerable.Range(0, 400).Select(index => (index * 7919 % 10007).ToString("x4")));
+        byte[][] members =
+        [
+            Convert.FromBase64String(GZipJsonCompressor("{\"a\":")), Member("\"名\",", Name | Comment),
+            Member($"\"b\":\"{noise}\"", Extra | HeaderCrc), Member("", 0), Member("}", Extra | Name | Comment | HeaderCrc),
+        ];
+        var packed = members.SelectMany(member => member).ToArray();
+        var ends = members.Select((member, index) => members.Take(index + 1).Sum(each => each.Length)).ToHashSet();
+
+        Assert.Equal($"{{\"a\":\"名\",\"b\":\"{noise}\"}}", GZipJsonParser(Convert.ToBase64String(packed)));
+        foreach (var length in Enumerable.Range(1, packed.Length).Where(length => !ends.Contains(length)))
+            Assert.Throws<InvalidDataException>(() => GZipJsonParser(Convert.ToBase64String(packed, 0, length)));
+        foreach (var damage in new[] { ends.Order().ElementAt(1) - 5, ends.Order().ElementAt(2) - 1, ends.Order().ElementAt(1) + 9 })
+        {
+            var damaged = packed.ToArray();
+            damaged[damage] ^= 1;
+            Assert.Throws<InvalidDataException>(() => GZipJsonParser(Convert.ToBase64String(damaged)));
+        }
+
+        Assert.Throws<InvalidDataException>(() => GZipJsonParser(Convert.ToBase64String([.. packed, 0x1F, 0x8B, 8, 0])));
+        Assert.Throws<InvalidDataException>(() => GZipJsonParser(Convert.ToBase64String([.. packed, 0])));
+    }
+
+    [Fact]
     public void Only_a_desktop_makes_up_a_missing_device_identifier()
     {
         Assert.Equal("test-device", GetDeviceID());
@@ -169,4 +197,27 @@ public sealed class HttpUtilsTests : GameTest
     }
 
     public sealed record Item(string? Name, double Share);
+
+    /// <summary>A GZip member with the optional header fields that <paramref name="fields"/> names.</summary>
+    private static byte[] Member(string text, byte fields)
+    {
+        var plain = Encoding.UTF8.GetBytes(text);
+        List<byte> header = [0x1F, 0x8B, 8, fields, 1, 2, 3, 4, 0, 3];
+        if ((fields & Extra) != 0)
+            header.AddRange([4, 0, (byte)'A', (byte)'B', 2, 0]);
+        if ((fields & Name) != 0)
+            header.AddRange("名.json\0"u8);
+        if ((fields & Comment) != 0)
+            header.AddRange("packed in parts\0"u8);
+        if ((fields & HeaderCrc) != 0)
+            header.AddRange(BitConverter.GetBytes((ushort)Crc32.Of([.. header])));
+
+        using var body = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(body, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            deflate.Write(plain);
+
+        // An empty text gets the empty block that other packers write; the standard library writes nothing at all.
+        byte[] deflated = plain.Length == 0 ? [3, 0] : body.ToArray();
+        return [.. header, .. deflated, .. BitConverter.GetBytes(Crc32.Of(plain)), .. BitConverter.GetBytes(plain.Length)];
+    }
 }

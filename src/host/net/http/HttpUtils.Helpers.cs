@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
@@ -8,23 +7,10 @@ public static partial class HttpUtils
 {
     /// <summary>The text that <see cref="GZipJsonCompressor"/> packed.</summary>
     /// <exception cref="FormatException">The text is not Base64.</exception>
-    /// <exception cref="InvalidDataException">The bytes are not a whole GZip stream, or unpack to more than an answer may hold.</exception>
+    /// <exception cref="InvalidDataException">The bytes are not whole GZip members, or unpack to more than an answer may hold.</exception>
     public static string GZipJsonParser(string str)
     {
-        var packed = Convert.FromBase64String(str);
-        using var gzip = new GZipStream(new MemoryStream(packed), CompressionMode.Decompress);
-        using var plain = new MemoryStream();
-        var buffer = new byte[16 << 10];
-        while (gzip.Read(buffer) is > 0 and var count)
-        {
-            if (plain.Length + count > WebCall.MaxAnswerBytes)
-                throw new InvalidDataException($"The data unpacks to more than {WebCall.MaxAnswerBytes} bytes.");
-            plain.Write(buffer, 0, count);
-        }
-
-        // The decompressor takes a stream that was cut short for a whole one; a whole one ends with its unpacked length.
-        if (packed.Length > 0 && (packed.Length < 18 || BinaryPrimitives.ReadUInt32LittleEndian(packed.AsSpan(^4)) != plain.Length))
-            throw new InvalidDataException("The GZip data is cut short.");
+        using var plain = GZipMembers.Unpack(Convert.FromBase64String(str), WebCall.MaxAnswerBytes);
         return Encoding.UTF8.GetString(plain.GetBuffer(), 0, (int)plain.Length);
     }
 
