@@ -12,7 +12,9 @@ public static class TestModule
 
     /// <param name="without">An entry method to leave out.</param>
     /// <param name="shows">Text assets that "InitApp" loads and writes to the console.</param>
-    public static byte[] Build(string tag, string typeName = "HotFix.Program", string? without = null, string[]? shows = null)
+    /// <param name="throws">An entry method that throws "tag: method failed" instead of answering.</param>
+    public static byte[] Build(
+        string tag, string typeName = "HotFix.Program", string? without = null, string[]? shows = null, string? throws = null)
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName("HotFix"), typeof(object).Assembly);
         var type = assembly.DefineDynamicModule("HotFix").DefineType(typeName, TypeAttributes.Public);
@@ -28,7 +30,13 @@ public static class TestModule
             code.Emit(OpCodes.Call, typeof(GameConsole).GetMethod(nameof(GameConsole.Info))!);
             if (name == "InitApp")
                 Array.ForEach(shows ?? [], path => EmitShow(code, path));
-            if (answer is not null)
+            if (name == throws)
+            {
+                code.Emit(OpCodes.Ldstr, $"{tag}: {name} failed");
+                code.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
+                code.Emit(OpCodes.Throw);
+            }
+            else if (answer is not null)
             {
                 code.Emit(OpCodes.Call, typeof(MonoSingleton<Main>).GetProperty(nameof(Main.Instance))!.GetMethod!);
                 code.Emit(OpCodes.Callvirt, typeof(Main).GetMethod(answer)!);

@@ -110,15 +110,24 @@ public sealed partial class Main
 
     private bool TryStartModule()
     {
+        if (TryModuleCall(() => InvokeMethod("StartHotFix")))
+            return true;
+
+        m_gameAss = null;
+        return false;
+    }
+
+    /// <summary>Calls into the module, and logs what it throws, which says why the start has failed.</summary>
+    private static bool TryModuleCall(Action call)
+    {
         try
         {
-            InvokeMethod("StartHotFix");
+            call();
             return true;
         }
         catch (Exception error)
         {
             GameConsole.Exception(error);
-            m_gameAss = null;
             return false;
         }
     }

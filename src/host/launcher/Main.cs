@@ -155,17 +155,31 @@ public sealed partial class Main : MonoSingleton<Main>
                 break;
             case State.InitConfig:
                 View.SetData(0.7f, "");
-                InitConfig();
+                RunModuleStep(InitConfig);
                 break;
             case State.InitApp:
                 View.SetData(0.9f, "");
-                InitApp();
+                RunModuleStep(InitApp);
                 break;
             case State.StartApp:
                 // The game's own scene may have replaced the loading view by now.
                 LoadingView.Instance?.SetData(1, "");
                 break;
         }
+    }
+
+    /// <summary>
+    /// Runs the module's work of the current state. When it throws, the launcher stays in that state, whatever the module asked
+    /// for before, and the player may run the step again or quit.
+    /// </summary>
+    private void RunModuleStep(Action step)
+    {
+        var state = cur_state;
+        if (TryModuleCall(step))
+            return;
+
+        (cur_state, cur_sub_state) = (state, SubState.Update);
+        LoadingView.Instance?.resUpdater.OfferRetry(ResUpdater.StartFailedTip, "", () => JumpToState(state));
     }
 
     private void OnAssetsInitialized()

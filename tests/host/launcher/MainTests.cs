@@ -67,6 +67,27 @@ public sealed class MainTests : LauncherTest
         Assert.True(game.Engine.IsQuitting);
     }
 
+    [Theory]
+    [InlineData("InitConfig", "70%")]
+    [InlineData("InitApp", "90%")]
+    public void A_module_step_that_throws_is_explained_and_offers_retry_or_quit(string step, string bar)
+    {
+        Install(TestModule.Build("v1", throws: step));
+        Launch();
+
+        StepUntilShown(Tip);
+        game.StepUntil(() => game.TextOf("Percent") == bar, secondsPerFrame: 0.1);
+        Assert.Equal("更新异常，是否重试？", game.TextOf($"{Tip}/Text"));
+        game.Click($"{Tip}/Confirm");
+        StepUntilShown(Tip);
+        game.Click($"{Tip}/Cancel");
+
+        Assert.Equal(step, States[^1]);
+        Assert.Equal(2, game.Lines.Count(line => line == $"v1: {step}"));
+        Assert.Equal(2, game.Errors.Count(line => line.Contains($"v1: {step} failed", StringComparison.Ordinal)));
+        Assert.True(game.Engine.IsQuitting);
+    }
+
     [Fact]
     public void Downloaded_code_is_checked_before_every_load_and_fetched_again_when_it_was_changed()
     {
