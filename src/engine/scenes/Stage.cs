@@ -42,14 +42,14 @@ public sealed class Stage
     /// <returns>Null when neither an open bundle nor the built-in resources have it.</returns>
     /// <exception cref="ContentException">The scene file is damaged; the loaded scenes are untouched.</exception>
     public LoadedScene? LoadScene(string scene, bool additive = false) =>
-        Game.Current.Content.FindScene(scene) is { } source ? Activate(source, additive) : null;
+        Game.Current.Content.FindScene(scene) is { } source ? Place(source, Build(source), additive) : null;
 
     /// <summary>Like <see cref="LoadScene"/>, but the scene arrives at the end of a frame, after that frame's destructions.</summary>
     public SceneOperation? BeginLoadScene(string scene, bool additive = false) =>
-        Game.Current.Content.FindScene(scene) is { } source ? Begin(() => Activate(source, additive)) : null;
+        Game.Current.Content.FindScene(scene) is { } source ? Begin(() => Prepare(source, additive)) : null;
 
     /// <summary>Destroys an additive scene at the end of the frame. The main scene can only be replaced.</summary>
-    public SceneOperation BeginUnloadScene(LoadedScene scene) => Begin(() =>
+    public SceneOperation BeginUnloadScene(LoadedScene scene) => Begin(() => () =>
     {
         if (scene != MainScene && scenes.Remove(scene))
             scene.DestroyRoots();
@@ -101,16 +101,23 @@ public sealed class Stage
         scenes.Append(KeptAlive).SelectMany(scene => scene.Roots).SelectMany(root => root.Subtree())
             .Where(each => each.IsActiveInScene);
 
-    private SceneOperation Begin(Action activate)
+    private static List<SceneObject> Build(AssetFile source) => new SceneFile(source, source.Read()).Build();
+
+    private SceneOperation Begin(Func<Action> prepare)
     {
-        var operation = new SceneOperation(activate);
+        var operation = new SceneOperation(prepare);
         operations.Add(operation);
         return operation;
     }
 
-    private LoadedScene Activate(AssetFile source, bool additive)
+    private Action Prepare(AssetFile source, bool additive)
     {
-        var roots = new SceneFile(source, source.Read()).Build();
+        var roots = Build(source);
+        return () => Place(source, roots, additive);
+    }
+
+    private LoadedScene Place(AssetFile source, List<SceneObject> roots, bool additive)
+    {
         var scene = new LoadedScene(source.Path);
         if (additive)
         {

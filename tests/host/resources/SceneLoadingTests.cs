@@ -80,6 +80,22 @@ public sealed class SceneLoadingTests : ResourceTest
         Assert.Equal(expected.Length - 1, game.Engine.Content.OpenBundles.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_that_can_not_be_built_fails_with_the_error_held_or_not(bool held)
+    {
+        var request = Scene.LoadAsync(Broken, withAdditive: true)!;
+        request.allowSceneActivation = !held;
+
+        Assert.Contains("unknown component type \"Unknown\"", Await(request, Request.Result.Failed).error);
+        request.allowSceneActivation = true;
+        game.StepFrames(3);
+
+        Assert.Equal(Request.Result.Failed, request.result);
+        Assert.Equal([""], Scenes);
+    }
+
     [Fact]
     public void Waiting_for_a_scene_that_the_engine_is_loading_does_not_bring_it_twice()
     {
