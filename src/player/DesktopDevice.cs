@@ -44,12 +44,13 @@ internal sealed class DesktopDevice(string dataFolder) : IDevice
         }
     }
 
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
-        if (Window is null)
-            GameConsole.Warning("A headless player opens no URLs.");
-        else
-            Desktop.OpenUrl(url);
+        if (Window is not null)
+            return Desktop.OpenUrl(url);
+
+        GameConsole.Warning("A headless player opens no URLs.");
+        return false;
     }
 
     private string LoadOrMakeId()

@@ -88,6 +88,22 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void A_page_that_nothing_here_can_open_is_explained()
+    {
+        var folders = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator);
+        var withoutOpener = string.Join(Path.PathSeparator, folders.Where(folder => !File.Exists(Path.Combine(folder, "xdg-open"))));
+        startInfo.OfferPolicy(new { type = 2, url = "https://example.com/download" });
+        using var desktop = new VirtualDesktop();
+        var player = install.Play(desktop, ("PATH", withoutOpener));
+
+        desktop.ClickGoldButton(player, 140, -150);
+        player.WaitFor("no program opens URLs here");
+        desktop.Click(-140, -150);
+
+        Assert.Equal(0, player.WaitForExit());
+    }
+
+    [Fact]
     public void A_dead_start_info_server_brings_a_tip_that_retries_and_quits()
     {
         install.Configure("player.json", "startInfoUrl", "http://127.0.0.1:1");

@@ -16,7 +16,14 @@ public sealed class TestDevice : IDevice
 
     public bool KeepAwake { get; set; }
 
+    /// <summary>The URLs that were handed over, whether or not something opened them.</summary>
     public List<string> OpenedUrls { get; } = [];
 
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public bool OpensUrls { get; set; } = true;
+
+    public bool OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        return OpensUrls;
+    }
 }

@@ -24,5 +24,6 @@ public interface IDevice
     bool KeepAwake { get; set; }
 
     /// <summary>Hands the URL to the system's browser or app, never to a shell.</summary>
-    void OpenUrl(string url);
+    /// <returns>False when nothing here can open it; the reason is then logged.</returns>
+    bool OpenUrl(string url);
 }

@@ -219,16 +219,19 @@ public sealed class UpdateFlowTests : LauncherTest
     [InlineData("file:///etc/passwd", false)]
     [InlineData("/bin/sh", false)]
     [InlineData(@"\\host\share\setup.exe", false)]
-    public void A_new_package_ends_the_start_on_its_dialog_which_opens_only_a_page(string url, bool opens)
+    [InlineData("https://example.com/download", true, false)]
+    public void A_new_package_ends_the_start_on_its_dialog_which_opens_only_a_page(string url, bool handed, bool opened = true)
     {
+        game.Device.OpensUrls = opened;
         startInfo.OfferPolicy(new { type = 2, url });
         Launch();
 
         StepUntilShown("TotalUpdateDlg");
         game.Click("TotalUpdateDlg/Panel/Confirm");
 
-        Assert.Equal(opens ? [url] : [], game.Device.OpenedUrls);
-        Assert.Equal(opens ? null : "更新异常，请联系客服", game.Stage.Find("Toast/Text")?.Get<Label>()!.Text);
+        Assert.Equal(handed ? [url] : [], game.Device.OpenedUrls);
+        Assert.Equal(handed && opened ? null : "更新异常，请联系客服", game.Stage.Find("Toast/Text")?.Get<Label>()!.Text);
+        Assert.Equal(handed && opened ? 0 : 1, game.Warnings.Count(line => line.Contains("update page", StringComparison.Ordinal)));
         game.Click("TotalUpdateDlg/Panel/Cancel");
         Assert.True(game.Engine.IsQuitting && States[^1] == "PatchHotUpdate");
     }

@@ -29,13 +29,13 @@ public sealed class TotalUpdateDlg : Component
 
     private void OnBtnConfirmClick()
     {
-        if (IsPage(targetURL))
-        {
-            HttpUtils.OpenWebView(targetURL);
+        if (!IsPage(targetURL))
+            Logger.LogW($"The update page \"{Secrets.Mask(targetURL)}\" is not a web or store address.");
+        else if (HttpUtils.TryOpenWebView(targetURL))
             return;
-        }
+        else
+            Logger.LogW($"Nothing here opens the update page \"{Secrets.Mask(targetURL)}\".");
 
-        Logger.LogW($"The update page \"{Secrets.Mask(targetURL)}\" is not a web or store address.");
         LoadingView.Instance?.ShowTips("更新异常，请联系客服");
     }
 }

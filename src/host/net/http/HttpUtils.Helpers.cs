@@ -44,7 +44,10 @@ public static partial class HttpUtils
 
     public static string GetIOSDeviceID() => Game.Current.Device.UniqueId;
 
-    public static void OpenWebView(string url) => Game.Current.Device.OpenUrl(url);
+    public static void OpenWebView(string url) => TryOpenWebView(url);
+
+    /// <returns>False when nothing here can open the URL; the device has then logged why.</returns>
+    internal static bool TryOpenWebView(string url) => Game.Current.Device.OpenUrl(url);
 
     /// <summary>Does nothing outside a web mini-game host.</summary>
     public static void PlayOnlineAudio(string url) { }
