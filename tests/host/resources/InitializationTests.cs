@@ -118,11 +118,14 @@ public sealed class InitializationTests : ResourceTest
 
         Assert.False(Preferences.Contains("volume"));
         Assert.Same(Assets.BuiltInVersions, Assets.Versions);
-        Assert.Equal(new[] { content.FileOf("shared.bundle"), content.FileOf(Film), content.Packed.data[0].file }.Order(), Downloads);
+        Assert.Equal(
+            new[] { content.FileOf("shared.bundle"), content.FileOf(Film), content.Packed.data[0].file, ClearingList.Filename }.Order(), Downloads);
     }
 
-    [Fact]
-    public void A_start_clears_what_records_named_and_an_abandoned_update_fetched_but_keeps_the_games_own_files()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_start_clears_what_records_named_and_an_abandoned_update_fetched_but_keeps_the_games_own_files(bool recordTorn)
     {
         InstallAndLaunch();
         var own = cdn.Publish($"{new string('a', 32)}.png", 100);
@@ -131,6 +134,14 @@ public sealed class InitializationTests : ResourceTest
         game.StepUntil(() => batch.isDone);
         content.File(Greeting, "hello 2");
         UpdateTo(Publish());
+        if (recordTorn)
+        {
+            // The package's versions take over, and the files of the torn record are still known to be ours.
+            Launch();
+            File.WriteAllText(SavedRecord, "{ torn");
+            Launch();
+        }
+
         content.File(Greeting, "hello 3");
         var abandoned = Publish();
         FetchManifests(abandoned);
@@ -146,7 +157,8 @@ public sealed class InitializationTests : ResourceTest
         Launch();
 
         Assert.Equal(
-            taken.Files.Concat([Assets.BuiltInVersions.data[0].file!, Versions.Filename, SavedVersions.ChecksumFile, own.Name]).Order(),
+            taken.Files.Concat([Assets.BuiltInVersions.data[0].file!, Versions.Filename, SavedVersions.ChecksumFile, ClearingList.Filename, own.Name])
+                .Order(),
             Downloads);
         Assert.Equal("hello 4", TextOf(Load(Greeting)));
     }

@@ -1,9 +1,9 @@
 namespace ombrel;
 
 /// <summary>
-/// The files in the download folder that records other than the current one named, kept where a kill can't lose them: those that
-/// an update dropped, which go at the next start, and those that an update under way has begun to fetch, which stay until an
-/// update is taken without them. Nothing that no record named, such as a game's own file, is ever listed or cleared away.
+/// What the download folder holds for records, kept where a kill can't lose it: the files that records of this install named,
+/// the target of an update under way included, and those that an update dropped, which go at the next start. Nothing that no
+/// record named, such as a game's own file, is ever listed or cleared away.
 /// </summary>
 internal sealed class ClearingList
 {
@@ -15,68 +15,78 @@ internal sealed class ClearingList
     /// <summary>Dropped by an update, and to be deleted with their unfinished parts unless the record in use names them.</summary>
     public List<string> stale = [];
 
-    /// <summary>Named by the target of an update under way, and not by the current record.</summary>
-    public List<string> fetching = [];
+    /// <summary>Named by the current record, an earlier one or the target of an update, and perhaps on the disk.</summary>
+    public List<string> known = [];
 
     private static string ListPath => Assets.GetDownloadDataPath(Filename);
 
-    /// <summary>Notes, before any of them is fetched, the files that an update's target names and the current record doesn't.</summary>
+    /// <summary>
+    /// Notes, before any of them is fetched, the files that an update's target names. Those of the current record need no note
+    /// until an update is taken, which lists them itself.
+    /// </summary>
     public static void Expect(IReadOnlyCollection<string> files)
     {
         if (files.Count == 0)
             return;
 
         var list = Read();
-        var known = Assets.Versions.Files.Concat(list.fetching).ToHashSet();
-        var added = files.Where(known.Add).ToList();
+        var listed = list.known.Concat(Assets.Versions.Files).ToHashSet();
+        var added = files.Where(listed.Add).ToList();
         if (added.Count == 0)
             return;
 
-        list.fetching.AddRange(added);
-        DownloadFolder.Attempt(() => list.Write());
+        list.known.AddRange(added);
+        DownloadFolder.Attempt(list.Write);
     }
 
     /// <summary>
-    /// Written before the record that makes <paramref name="next"/> current: what the current record and the abandoned updates
-    /// hold, and the next record doesn't, becomes stale. Should the new record not be taken after all, the start spares what the
+    /// Written before the record that makes <paramref name="next"/> current: every file that the list or the current record names,
+    /// and the next record doesn't, becomes stale. Should the new record not be taken after all, the start spares what the
     /// record in use names.
     /// </summary>
     public static void Commit(Versions current, Versions next)
     {
         var list = Read();
         var kept = next.Files.ToHashSet();
-        list.stale = [.. list.stale.Concat(current.Files).Concat(list.fetching).Distinct().Where(file => !kept.Contains(file))];
-        list.fetching = [.. list.fetching.Where(kept.Contains)];
+        list.stale = [.. list.stale.Concat(current.Files).Concat(list.known).Distinct().Where(file => !kept.Contains(file))];
+        list.known = [.. list.known.Where(kept.Contains)];
         list.Write();
     }
 
     /// <summary>
-    /// At the start, once the record in use is settled: deletes the stale files that it does not name, with their unfinished
-    /// parts, and the drafts that a kill left of any file listed or used; then forgets what the record uses.
+    /// At the start, once the record in use is settled: deletes the drafts that a kill left of any file listed or used, and the
+    /// stale files that the record in use does not name, with their unfinished parts. What is still on the disk stays known.
     /// </summary>
     /// <param name="delete">Deletes a file of the folder by name, and logs it.</param>
     public static void Clear(IEnumerable<string> used, Action<string> delete)
     {
+        var exists = File.Exists(ListPath);
         var list = Read();
         var inUse = used.ToHashSet();
-        var known = inUse.Concat(list.stale).Concat(list.fetching).Where(IsPlainName).ToHashSet();
-        List<string> drafts = [];
-        DownloadFolder.Attempt(() => drafts.AddRange(Directory.EnumerateFiles(Assets.DownloadDataPath).Select(path => Path.GetFileName(path))
-            .Where(file => file.EndsWith(DraftExtension, StringComparison.Ordinal) && known.Contains(file[..^DraftExtension.Length]))));
-        drafts.ForEach(delete);
+        var named = inUse.Concat(list.stale).Concat(list.known).Where(IsPlainName).ToHashSet();
+        var present = new HashSet<string>();
+        DownloadFolder.Attempt(() => present.UnionWith(Directory.EnumerateFiles(Assets.DownloadDataPath).Select(path => Path.GetFileName(path))));
+        foreach (var draft in present.Where(file => file.EndsWith(DraftExtension, StringComparison.Ordinal)).ToList())
+        {
+            if (named.Contains(draft[..^DraftExtension.Length]))
+                delete(draft);
+        }
 
         var dropped = list.stale.Where(file => IsPlainName(file) && !inUse.Contains(file)).Distinct().ToList();
         dropped.ForEach(delete);
+        if (!exists)
+            return;
 
+        bool OnDisk(string file) => present.Contains(file) || present.Contains(new DownloadTarget(file).PartPath);
         var remaining = new ClearingList
         {
             stale = [.. dropped.Where(file => File.Exists(Assets.GetDownloadDataPath(file)))],
-            fetching = [.. list.fetching.Where(file => !inUse.Contains(file))],
+            known = [.. named.Except(dropped).Where(OnDisk).Order(StringComparer.Ordinal)],
         };
-        if (remaining.stale.Count + remaining.fetching.Count > 0)
-            DownloadFolder.Attempt(remaining.Write);
-        else if (File.Exists(ListPath))
+        if (remaining.stale.Count + remaining.known.Count == 0)
             DownloadFolder.Attempt(() => File.Delete(ListPath));
+        else if (!remaining.stale.SequenceEqual(list.stale) || !remaining.known.SequenceEqual(list.known))
+            DownloadFolder.Attempt(remaining.Write);
     }
 
     /// <summary>The list, or an empty one when there is none or it is damaged, which can leave files behind but never costs one.</summary>
