@@ -76,6 +76,19 @@ public sealed class UpdateFlowTests : LauncherTest
         Assert.Equal(told, game.Warnings.Where(line => line.StartsWith("Waiting for", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void A_headless_player_says_what_the_offer_of_a_new_package_waits_for()
+    {
+        game.Device.IsHeadless = true;
+        startInfo.OfferPolicy(new { type = 2, url = "https://example.com/get" });
+        Launch();
+
+        StepUntilShown("TotalUpdateDlg");
+        string[] told = ["Waiting for an answer to the offer of a new package, which a headless player cannot give. "
+            + "Install the new package from its page, or run the player in a window."];
+        Assert.Equal(told, game.Warnings.Where(line => line.StartsWith("Waiting for", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(0, true, RetryPanel)]
     [InlineData(1000, true, RetryPanel)]

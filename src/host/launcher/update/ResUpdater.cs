@@ -38,6 +38,7 @@ public sealed partial class ResUpdater : Component
         {
             _totalUpdateDlg.Owner.Active = true;
             _totalUpdateDlg.InitDlg(policy.url);
+            SayWhatWaits("the offer of a new package", "Install the new package from its page, or run the player in a window.");
             yield break;
         }
 
