@@ -20,11 +20,12 @@ internal static class GZipMembers
     public static MemoryStream Unpack(byte[] packed, int limit)
     {
         var plain = new MemoryStream();
+        var buffer = new byte[16 << 10];
         for (var start = 0; start < packed.Length;)
         {
             var data = SkipHeader(packed, start);
             var begun = (int)plain.Length;
-            var trailer = Inflate(packed, data, plain, limit);
+            var trailer = Inflate(packed, data, buffer, plain, limit);
             var member = plain.GetBuffer().AsSpan(begun, (int)plain.Length - begun);
             if (trailer + TrailerLength > packed.Length)
                 throw CutShort();
@@ -78,24 +79,23 @@ internal static class GZipMembers
     }
 
     /// <returns>Where the compressed data that begins at <paramref name="data"/> ends.</returns>
-    private static int Inflate(byte[] packed, int data, MemoryStream plain, int limit)
+    private static int Inflate(byte[] packed, int data, byte[] buffer, MemoryStream plain, int limit)
     {
         var first = new Feed(packed, data, singlyFrom: int.MaxValue);
-        Drain(first, plain, limit);
+        Drain(first, buffer, plain, limit);
 
         // Asked for more after the last byte, the decompressor had not reached the end.
         if (first.Exhausted)
             throw CutShort();
 
         var exact = new Feed(packed, data, singlyFrom: first.LastRead);
-        Drain(exact, null, limit);
+        Drain(exact, buffer, null, limit);
         return exact.At;
     }
 
-    private static void Drain(Feed feed, MemoryStream? plain, int limit)
+    private static void Drain(Feed feed, byte[] buffer, MemoryStream? plain, int limit)
     {
         using var inflater = new DeflateStream(feed, CompressionMode.Decompress);
-        var buffer = new byte[16 << 10];
         while (inflater.Read(buffer) is > 0 and var count)
         {
             if (plain is null)
