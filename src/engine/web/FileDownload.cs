@@ -25,6 +25,7 @@ public sealed class FileDownload : IDisposable
     private readonly bool resume;
     private readonly Task<DownloadOutcome> work;
     private volatile FileDownload? ahead;
+    private volatile bool answered;
     private DownloadOutcome? outcome;
     private double waitingSince = NotWaiting;
     private ulong length;
@@ -52,6 +53,9 @@ public sealed class FileDownload : IDisposable
 
     /// <summary>The bytes that the server has sent.</summary>
     public ulong Received => Volatile.Read(ref received);
+
+    /// <summary>Whether the server has said all that it will; what may be left is the disk's flush and the rename.</summary>
+    public bool IsAnswered => answered || work.IsCompleted;
 
     private bool CanTellWhole => target.Size > 0 || !string.IsNullOrEmpty(target.Md5);
 
@@ -127,6 +131,7 @@ public sealed class FileDownload : IDisposable
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             await using var part = OpenPart();
             result = ReadPart(part, md5) ?? await FetchAsync(part, md5);
+            answered = true;
             if (result is DownloadOutcome.Verified)
             {
                 part.Flush(flushToDisk: true);
@@ -177,6 +182,7 @@ public sealed class FileDownload : IDisposable
 
         await using var body = await response.Content.ReadAsStreamAsync(abort.Token);
         using var buffer = MemoryPool<byte>.Shared.Rent(DownloadTarget.BufferSize);
+        var unsynced = length;
         while (await Listen(body.ReadAsync(buffer.Memory, abort.Token)) is > 0 and var count)
         {
             var total = length + (ulong)count;
@@ -187,6 +193,11 @@ public sealed class FileDownload : IDisposable
             md5.AppendData(buffer.Memory.Span[..count]);
             Volatile.Write(ref length, total);
             Volatile.Write(ref received, received + (ulong)count);
+            if (total - unsynced >= WriteBack.Stride)
+            {
+                WriteBack.Begin(part.SafeFileHandle, (long)unsynced, (long)(total - unsynced));
+                unsynced = total;
+            }
         }
 
         // A whole answer that ended where it meant to is no file of ours when its length is wrong; a cut one is resumed.

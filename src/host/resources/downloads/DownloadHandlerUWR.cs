@@ -40,6 +40,7 @@ public sealed class DownloadHandlerUWR(DownloadRequest _request) : IDownloadHand
         _request.OnReceiveBytes(received - _lastRequestDownloadedBytes);
         _lastRequestDownloadedBytes = received;
         _request.downloadedBytes = _content.Length;
+        _request.IsTransferring = !_content.IsAnswered;
         if (outcome is null)
             return true;
 

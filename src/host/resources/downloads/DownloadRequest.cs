@@ -30,6 +30,12 @@ public sealed class DownloadRequest : DownloadRequestBase
 
     internal int Retries { get; private set; }
 
+    /// <summary>
+    /// False once the server has sent all that it will, while the file is still being flushed and renamed: such a request no
+    /// longer counts against <see cref="Assets.MaxDownloads"/>.
+    /// </summary>
+    internal bool IsTransferring { get; set; } = true;
+
     public void Start()
     {
         if (status != Status.Wait)
@@ -39,6 +45,7 @@ public sealed class DownloadRequest : DownloadRequestBase
         downloadSize = content.size;
         content.status = DownloadContent.Status.Downloading;
         status = Status.Progressing;
+        IsTransferring = true;
         BeginSample();
         Drive(static request => request.handler.OnStart());
     }

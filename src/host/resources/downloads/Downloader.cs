@@ -114,7 +114,8 @@ public sealed class Downloader : Component
 
     private static void StartQueued()
     {
-        while (Queue.TryPeek(out var request) && (request.isDone || Assets.MaxDownloads == 0 || Progressing.Count < Assets.MaxDownloads))
+        var transferring = Progressing.Count(static request => request.IsTransferring);
+        while (Queue.TryPeek(out var request) && (request.isDone || Assets.MaxDownloads == 0 || transferring < Assets.MaxDownloads))
         {
             Queue.Dequeue().Start();
             if (request.isDone)
@@ -125,6 +126,7 @@ public sealed class Downloader : Component
 
             request.Place = Place.Progressing;
             Progressing.Add(request);
+            transferring++;
         }
     }
 

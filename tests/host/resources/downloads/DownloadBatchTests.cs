@@ -34,7 +34,8 @@ public sealed class DownloadBatchTests : DownloadTest
 
         Finished(requests[0]);
 
-        Assert.Equal(Status.Progressing, requests[1].status);
+        // It may be over already: a slot is free once the answer is in, while the file is still being flushed.
+        Assert.NotEqual(Status.Wait, requests[1].status);
     }
 
     [Theory]
