@@ -13,8 +13,8 @@ internal static class Downloads
         var files = Enumerable.Range(0, 32).Select(number => RandomFile.Write(cdn.PathOf($"{number}.bytes"), 16)).ToArray();
         yield return Row.OfTimes(
             "download and verify 32 files of 16 MiB, five at once",
-            "`curl --parallel`, then `md5sum`",
-            Sampling.Medians(Runs, () => Download(server, files).Seconds, () => CurlThenMd5sum(server, files)),
+            CurlThenMd5sum.Name,
+            Sampling.Medians(Runs, () => Download(server, files).Seconds, () => CurlThenMd5sum.Seconds($"{server.Url}/cdn", files)),
             limit: 0.5);
     }
 
@@ -26,7 +26,7 @@ internal static class Downloads
         yield return Row.OfTimes(
             "the longest main-thread step while 256 MiB download and verify",
             "`md5sum` of the file",
-            Sampling.Medians(Runs, () => Download(server, files).LongestStep, () => Sampling.Seconds(() => Md5sum(cdn, files))),
+            Sampling.Medians(Runs, () => Download(server, files).LongestStep, () => Sampling.Seconds(() => CurlThenMd5sum.Md5sum(cdn, files))),
             limit: 0.05);
     }
 
@@ -43,23 +43,6 @@ internal static class Downloads
         });
         return (seconds, game.LongestStep.TotalSeconds);
     }
-
-    private static double CurlThenMd5sum(SampleServer server, RandomFile[] files)
-    {
-        using var folder = new TempFolder();
-        return Sampling.Seconds(() =>
-        {
-            // Without --parallel-immediate, curl holds transfers back to see whether they can share a connection.
-            Commands.Run("curl", [
-                "--parallel", "--parallel-max", "5", "--parallel-immediate", "--silent", "--fail", "--noproxy", "*",
-                "--output-dir", folder.Root, "--remote-name-all", .. files.Select(file => UrlOf(server, file))]);
-            Md5sum(folder, files);
-        });
-    }
-
-    private static void Md5sum(TempFolder folder, RandomFile[] files) => Assert.Equal(
-        files.Select(file => file.Md5),
-        Commands.Run("md5sum", files.Select(file => folder.PathOf(file.Name))).Select(line => line.Split(' ')[0]));
 
     private static string UrlOf(SampleServer server, RandomFile file) => $"{server.Url}/cdn/{file.Name}";
 }

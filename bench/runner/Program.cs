@@ -4,6 +4,8 @@ var benchmarks = new OrderedDictionary<string, Func<IEnumerable<Row>>>
 {
     ["download"] = Downloads.Throughput,
     ["step"] = Downloads.LongestStep,
+    ["update"] = PlayerUpdate.Large,
+    ["small-files"] = PlayerUpdate.Small,
     ["memory"] = UpdateMemory.Measure,
     ["manifest"] = LargeManifest.Measure,
     ["start"] = StartUp.Measure,
