@@ -19,8 +19,10 @@ internal static class StartUp
 
         // The run that does not count takes the sample's update.
         var toGame = Sampling.Median(Runs, () => SecondsUntil(desktop, Player, player => player.Count(GameRuns) > 0));
-        yield return Row.OfTimes(FirstFrame, "a bare SDL and Skia window", FirstFrames(() => BareWindow(desktop)), limit: 1.5);
-        yield return Row.OfTimes(FirstFrame, "that window with the same picture and a word", FirstFrames(() => BareWindow(desktop, picture)));
+        yield return Row.OfTimes(
+            FirstFrame, "a bare SDL and Skia window that draws the same picture and a word", FirstFrames(() => BareWindow(desktop, picture)),
+            limit: 1.2);
+        yield return Row.OfTimes(FirstFrame, "that window empty", FirstFrames(() => BareWindow(desktop)));
         yield return new Row("process start to `StartApp`, with nothing to update", Row.Time(toGame));
 
         ChildProcess Player() => installation.Play(desktop);
