@@ -5,6 +5,8 @@ public sealed class AssetLoad : IWaitable
 {
     private readonly Task background;
     private readonly Func<EngineObject[]> finish;
+    private EngineObject[]? assets;
+    private bool damaged;
 
     internal AssetLoad(Task background, Func<EngineObject[]> finish)
     {
@@ -17,7 +19,34 @@ public sealed class AssetLoad : IWaitable
     public float Progress => IsDone ? 1 : 0;
 
     /// <summary>The asset and its sub-assets, as far as they are of the type asked for; empty when the load failed.</summary>
-    public EngineObject[] Assets => field ??= finish();
+    public EngineObject[] Assets => assets ??= Finish();
 
     public EngineObject? Asset => Assets.FirstOrDefault();
+
+    /// <summary>
+    /// Whether the load failed because the file is damaged, which is logged. A bundle that holds nothing of the path or of the
+    /// type is not damaged: it just gives no asset.
+    /// </summary>
+    public bool IsDamaged
+    {
+        get
+        {
+            _ = Assets;
+            return damaged;
+        }
+    }
+
+    private EngineObject[] Finish()
+    {
+        try
+        {
+            return finish();
+        }
+        catch (ContentException error)
+        {
+            GameConsole.Error(error.Message);
+            damaged = true;
+            return [];
+        }
+    }
 }

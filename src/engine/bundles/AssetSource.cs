@@ -26,8 +26,11 @@ public abstract class AssetSource : EngineObject
         var content = stored is null ? Task.FromResult<object?>(null)
             : Alive(path, stored).Any(type.IsInstanceOfType) ? Task.FromResult<object?>(null)
             : Task.Run<object?>(() => ReadContent(path, stored));
-        return new AssetLoad(content, () => LoggingDamage(() => LoadOrThrow(path, type, content.GetAwaiter().GetResult())));
+        return new AssetLoad(content, () => LoadOrThrow(path, type, content.GetAwaiter().GetResult()));
     }
+
+    /// <summary>Like <see cref="LoadAll"/>, on this thread, with the answer to whether the file was damaged.</summary>
+    public AssetLoad LoadNow(string path, Type type) => new(Task.CompletedTask, () => LoadOrThrow(path, type));
 
     /// <summary>Checked bytes, or a <see cref="ContentException"/>. Any thread may call it.</summary>
     internal abstract byte[] ReadFile(string path);

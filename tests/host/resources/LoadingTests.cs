@@ -227,6 +227,24 @@ public sealed class LoadingTests : ResourceTest
         Assert.Contains(content.FileOf("data.bundle"), cdn.RequestedFiles);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_type_that_the_bundle_does_not_hold_fails_at_once_without_a_check_of_the_downloads(bool synchronously)
+    {
+        content.File("Data/other.txt", "other");
+        Prepare(Origin.Download);
+        var bundle = DownloadOf("data.bundle");
+        Damage(bundle, File.ReadAllBytes(bundle).AsSpan().IndexOf("other.txt"u8) + "other.txt".Length + 1);
+
+        var failed = synchronously ? Asset.Load(Greeting, typeof(Texture))! : Await(Asset.LoadAsync(Greeting, typeof(Texture)), Request.Result.Failed);
+
+        Assert.Equal((Request.Result.Failed, "asset == null"), (failed.result, failed.error));
+        Assert.Equal("hello 1", TextOf(Load(Greeting)));
+        Assert.Empty(cdn.Requests);
+        Assert.True(File.Exists(bundle));
+    }
+
     [Fact]
     public void The_bundles_of_a_pack_share_its_retries()
     {

@@ -32,7 +32,7 @@ public sealed class RuntimeAssetHandler : IAssetHandler
         {
             request.progress = 0.5f + 0.5f * _loadAssetAsync!.Progress;
             if (_loadAssetAsync.IsDone)
-                Deliver(request, _loadAssetAsync.Assets);
+                Deliver(request, _loadAssetAsync);
             return;
         }
 
@@ -48,9 +48,9 @@ public sealed class RuntimeAssetHandler : IAssetHandler
         {
             _dependencies!.WaitForCompletion();
             if (_step == Step.LoadAsset)
-                Deliver(request, _loadAssetAsync!.Assets);
+                Deliver(request, _loadAssetAsync!);
             else if (_dependencies.CheckResult(request, out var bundle))
-                Deliver(request, bundle.LoadAll(request.path, request.type));
+                Deliver(request, bundle.LoadNow(request.path, request.type));
         }
     }
 
@@ -63,10 +63,15 @@ public sealed class RuntimeAssetHandler : IAssetHandler
         (_bundle, _loadAssetAsync) = (null, null);
     }
 
-    private void Deliver(AssetRequest request, EngineObject[] loaded)
+    /// <summary>
+    /// Only a damaged file is worth checking the downloads for. A bundle that holds nothing of the path or the type fails the
+    /// request at once, since no check could change that.
+    /// </summary>
+    private void Deliver(AssetRequest request, AssetLoad load)
     {
+        var loaded = load.Assets;
         (_bundle, _loadAssetAsync) = (null, null);
-        if (loaded.Length == 0 && _mayRepair && _dependencies!.BeginRepair())
+        if (load.IsDamaged && _mayRepair && _dependencies!.BeginRepair())
         {
             _mayRepair = false;
             return;
