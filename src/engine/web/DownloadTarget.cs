@@ -1,5 +1,7 @@
 using System.Buffers;
+using System.Globalization;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace Gangway.Engine;
 
@@ -43,7 +45,10 @@ public sealed record DownloadTarget(string Path, ulong Size = 0, string? Md5 = n
         }
     }
 
-    /// <summary>Checks the file at <see cref="Path"/> on the calling thread, and deletes it unless it is good or merely short.</summary>
+    /// <summary>
+    /// Checks the file at <see cref="Path"/> on the calling thread, and deletes it unless it is good or merely short. A good one
+    /// is stamped.
+    /// </summary>
     public DownloadOutcome Verify(CancellationToken cancel = default)
     {
         if (LengthOf(Path) is not { } length)
@@ -59,7 +64,51 @@ public sealed record DownloadTarget(string Path, ulong Size = 0, string? Md5 = n
         var outcome = Judge(length, md5, fetched: false);
         if (IsBeyondRepair(outcome))
             File.Delete(Path);
+        else if (outcome is DownloadOutcome.Verified)
+            TryStamp(Path);
         return outcome;
+    }
+
+    /// <summary>Like <see cref="Verify"/>, but takes a stamped file of the right size for good without reading it.</summary>
+    public DownloadOutcome VerifyUnlessStamped(CancellationToken cancel = default) =>
+        LengthOf(Path) is { } length && length == Size && IsStamped(Path) ? new DownloadOutcome.Verified(length, Fetched: false)
+        : Verify(cancel);
+
+    /// <summary>
+    /// Marks a file that passed its check, so that it need not be read again: its last write time gets a fraction of a second
+    /// that comes from its MD5. Any later write sets the time anew and so takes the mark away, as does a copy that does not
+    /// keep the time. Where the file system keeps coarser times, no file bears the mark and each is checked as before.
+    /// </summary>
+    internal void Stamp(SafeFileHandle file)
+    {
+        if (StampedTicks is { } ticks)
+            File.SetLastWriteTimeUtc(file, StampOn(File.GetLastWriteTimeUtc(file), ticks));
+    }
+
+    internal bool IsStamped(string path) =>
+        StampedTicks is { } ticks && File.GetLastWriteTimeUtc(path) is var written && written == StampOn(written, ticks);
+
+    /// <summary>The hundreds of nanoseconds within the second that mark the file, or null where there is no hash to take them from.</summary>
+    private long? StampedTicks =>
+        Md5 is { Length: 32 } hash && hash != Md5OfNothing
+        && long.TryParse(hash.AsSpan(0, 8), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var leading)
+            ? leading % TimeSpan.TicksPerSecond
+            : null;
+
+    private static DateTime StampOn(DateTime written, long ticks) =>
+        new(written.Ticks - written.Ticks % TimeSpan.TicksPerSecond + ticks, DateTimeKind.Utc);
+
+    private void TryStamp(string path)
+    {
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            Stamp(file);
+        }
+        catch (Exception error) when (error.IsFileError())
+        {
+            // The mark only spares a later check.
+        }
     }
 
     internal static void Hash(Stream file, IncrementalHash md5, CancellationToken cancel)

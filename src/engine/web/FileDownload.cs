@@ -116,7 +116,7 @@ public sealed class FileDownload : IDisposable
 
         if (!CanTellWhole)
             File.Delete(target.Path);
-        else if (target.Verify(abort.Token) is DownloadOutcome.Verified verified)
+        else if (target.VerifyUnlessStamped(abort.Token) is DownloadOutcome.Verified verified)
             return verified;
         else
             TryRename(target.Path, target.PartPath);
@@ -134,6 +134,7 @@ public sealed class FileDownload : IDisposable
             answered = true;
             if (result is DownloadOutcome.Verified)
             {
+                target.Stamp(part.SafeFileHandle);
                 part.Flush(flushToDisk: true);
                 part.Close();
                 return TryRename(target.PartPath, target.Path) ? result : new DownloadOutcome.Missing();

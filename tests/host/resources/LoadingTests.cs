@@ -245,6 +245,24 @@ public sealed class LoadingTests : ResourceTest
         Assert.True(File.Exists(bundle));
     }
 
+    /// <summary>The first bytes of a pack are a bundle's lead-in, which nothing reads: only a check of the whole pack sees them.</summary>
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_pack_that_passed_its_check_in_an_earlier_run_is_not_checked_again_for_a_raw_file(bool keepsItsTime, int fetches)
+    {
+        Prepare(Origin.Pack);
+        var pack = DownloadOf("base");
+        var checkedAt = File.GetLastWriteTimeUtc(pack);
+        Damage(pack, 0);
+        if (keepsItsTime)
+            File.SetLastWriteTimeUtc(pack, checkedAt);
+        Launch();
+
+        Assert.Equal("film 1", Await(RawAsset.LoadAsync(Film)).text);
+        Assert.Equal(fetches, cdn.Requests.Count);
+    }
+
     [Fact]
     public void The_bundles_of_a_pack_share_its_retries()
     {
