@@ -6,6 +6,7 @@ var benchmarks = new OrderedDictionary<string, Func<IEnumerable<Row>>>
     ["step"] = Downloads.LongestStep,
     ["update"] = PlayerUpdate.Large,
     ["small-files"] = PlayerUpdate.Small,
+    ["packed-raw"] = PackedRawFile.Measure,
     ["memory"] = UpdateMemory.Measure,
     ["manifest"] = LargeManifest.Measure,
     ["start"] = StartUp.Measure,

@@ -11,11 +11,14 @@ internal sealed class HostedGame : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
     private readonly Installation installation;
+    private readonly bool keepsInstallation;
     private readonly FramePacer pacer = new();
 
-    /// <param name="installation">Goes away with the game; by default a new one.</param>
-    public HostedGame(Installation? installation = null)
+    /// <param name="installation">By default a new one.</param>
+    /// <param name="keepInstallation">Whether the installation stays when the game goes, for the next run.</param>
+    public HostedGame(Installation? installation = null, bool keepInstallation = false)
     {
+        keepsInstallation = keepInstallation;
         var files = this.installation = installation ?? new Installation();
         Statics.Reset();
         Engine = new Game(
@@ -46,6 +49,7 @@ internal sealed class HostedGame : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        installation.Dispose();
+        if (!keepsInstallation)
+            installation.Dispose();
     }
 }

@@ -10,15 +10,17 @@ internal sealed class SampleUpdate : IDisposable
     private readonly TempFolder cdn = new();
 
     /// <param name="kibibytes">The size of each file.</param>
-    public SampleUpdate(IEnumerable<int> kibibytes)
+    /// <param name="packed">Whether the files come in one pack, rather than each on its own.</param>
+    public SampleUpdate(IEnumerable<int> kibibytes, bool packed = false)
     {
         using var content = new TempFolder();
         Cargo = [.. kibibytes.Select((size, number) => RandomFile.WriteBytes(content.PathOf($"Cargo/{number}.bytes"), size * RandomFile.Kibibyte))];
 
         var description = JsonNode.Parse(File.ReadAllText(Path.Combine(Sample, "content.json")))!;
         description["subVersion"] = (int)description["subVersion"]! + 1;
-        description["manifests"]![0]!["bundles"]!.AsArray()
-            .Add(JsonNode.Parse("""{ "name": "cargo", "files": ["Cargo"], "raw": true, "group": "base" }"""));
+        var manifest = description["manifests"]![0]!;
+        manifest["groups"]!.AsArray().Add(new JsonObject { ["name"] = "cargo", ["packed"] = packed });
+        manifest["bundles"]!.AsArray().Add(JsonNode.Parse("""{ "name": "cargo", "files": ["Cargo"], "raw": true, "group": "cargo" }"""));
         Commands.Run(
             Path.Combine(Artifacts.Root, "tools", "gangway-tools"), "pack",
             "--content", Path.Combine(Sample, "content"),
