@@ -183,7 +183,7 @@ public sealed class FileDownload : IDisposable
 
         await using var body = await response.Content.ReadAsStreamAsync(abort.Token);
         using var buffer = MemoryPool<byte>.Shared.Rent(DownloadTarget.BufferSize);
-        var unsynced = length;
+        var writeBack = new WriteBack(part.SafeFileHandle, length);
         while (await Listen(body.ReadAsync(buffer.Memory, abort.Token)) is > 0 and var count)
         {
             var total = length + (ulong)count;
@@ -194,12 +194,10 @@ public sealed class FileDownload : IDisposable
             md5.AppendData(buffer.Memory.Span[..count]);
             Volatile.Write(ref length, total);
             Volatile.Write(ref received, received + (ulong)count);
-            if (total - unsynced >= WriteBack.Stride)
-            {
-                WriteBack.Begin(part.SafeFileHandle, (long)unsynced, (long)(total - unsynced));
-                unsynced = total;
-            }
+            writeBack.Written(total);
         }
+
+        await writeBack.Started;
 
         // A whole answer that ended where it meant to is no file of ours when its length is wrong; a cut one is resumed.
         var outcome = target.Judge(length, md5, fetched: true);

@@ -4,23 +4,39 @@ using Microsoft.Win32.SafeHandles;
 namespace Gangway.Engine;
 
 /// <summary>
-/// Sets the disk to writing what a download has written so far, without waiting for it. The flush before the file takes its
-/// name then finds little left to write, where it would otherwise start on the whole file and wait for all of it.
+/// Sets the disk to writing what a download has written so far, in the background. The flush before the file takes its name
+/// then finds little left to write, where it would otherwise start on the whole file and wait for all of it. Starting the disk
+/// can block while it is busy, so the transfer does not wait for that.
 /// </summary>
-internal static class WriteBack
+/// <param name="written">The bytes in the file before the first write.</param>
+internal sealed class WriteBack(SafeFileHandle file, ulong written)
 {
     /// <summary>How much is written between two starts.</summary>
-    public const long Stride = 1 << 20;
+    private const ulong Stride = 1 << 20;
 
     private const uint SyncFileRangeWrite = 2;
 
     private static bool unavailable = !OperatingSystem.IsLinux();
 
-    public static void Begin(SafeFileHandle file, long offset, long count)
+    private ulong unstarted = written;
+    private Task starting = Task.CompletedTask;
+
+    /// <summary>Has the disk start on the bytes up to <paramref name="length"/>, unless it is still being started on earlier ones.</summary>
+    public void Written(ulong length)
     {
-        if (unavailable || count <= 0)
+        if (unavailable || length - unstarted < Stride || !starting.IsCompleted)
             return;
 
+        var (offset, count) = ((long)unstarted, (long)(length - unstarted));
+        unstarted = length;
+        starting = Task.Run(() => Begin(offset, count));
+    }
+
+    /// <summary>Ends once the last start has been made, after which the flush can go ahead.</summary>
+    public Task Started => starting;
+
+    private void Begin(long offset, long count)
+    {
         // Elsewhere, and on a C library without it, the flush alone does the work.
         try
         {
@@ -29,6 +45,10 @@ internal static class WriteBack
         catch (Exception missing) when (missing is DllNotFoundException or EntryPointNotFoundException)
         {
             unavailable = true;
+        }
+        catch (ObjectDisposedException)
+        {
+            // The download ended without its flush.
         }
     }
 
