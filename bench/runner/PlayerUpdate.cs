@@ -9,7 +9,7 @@ namespace Gangway.Bench;
 /// </summary>
 internal static class PlayerUpdate
 {
-    private const int Runs = 5;
+    private const int Runs = 7;
 
     // In megabytes: large enough that the player is never asked.
     private const int WarningSize = 1 << 20;

@@ -112,10 +112,15 @@ public sealed class Downloader : Component
         Progressing.RemoveAll(static request => request.Place != Place.Progressing);
     }
 
+    /// <summary>
+    /// A request that only waits for its flush leaves its slot to the next, but no more of them than there are slots: each holds a
+    /// thread, and a slow disk must hold up the transfers rather than gather flushes without end.
+    /// </summary>
     private static void StartQueued()
     {
         var transferring = Progressing.Count(static request => request.IsTransferring);
-        while (Queue.TryPeek(out var request) && (request.isDone || Assets.MaxDownloads == 0 || transferring < Assets.MaxDownloads))
+        while (Queue.TryPeek(out var request) && (request.isDone || Assets.MaxDownloads == 0
+            || (transferring < Assets.MaxDownloads && Progressing.Count < 2 * Assets.MaxDownloads)))
         {
             Queue.Dequeue().Start();
             if (request.isDone)
