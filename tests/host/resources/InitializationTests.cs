@@ -163,6 +163,67 @@ public sealed class InitializationTests : ResourceTest
         Assert.Equal("hello 4", TextOf(Load(Greeting)));
     }
 
+    [Fact]
+    public void A_clearing_list_that_names_the_record_a_games_file_or_one_outside_costs_none_of_them()
+    {
+        InstallAndLaunch();
+        content.File(Greeting, "hello 2");
+        UpdateTo(Publish());
+        var outside = Path.Combine(game.Folders.Persistent, "outside.txt");
+        File.WriteAllText(outside, "theirs");
+        string[] kept = [SavedRecord, SavedRecord + ".md5", Assets.GetDownloadDataPath("save.dat"), outside];
+        File.WriteAllText(kept[2], "mine");
+        string[] named = [Versions.Filename, SavedVersions.ChecksumFile, "save.dat", "../outside.txt"];
+        var listed = string.Join(", ", named.Select(name => $"\"{name}\""));
+        File.WriteAllText(Assets.GetDownloadDataPath(ClearingList.Filename), $$"""{ "stale": [{{listed}}], "known": [{{listed}}] }""");
+
+        Launch();
+        Launch();
+
+        Assert.All(kept, path => Assert.True(File.Exists(path), path));
+        Assert.Equal("hello 2", TextOf(Load(Greeting)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_that_an_update_dropped_and_the_next_one_needs_is_not_fetched_again_after_a_kill(bool removedMeanwhile)
+    {
+        InstallAndLaunch();
+        content.File(Greeting, "hello 2");
+        UpdateTo(Publish());
+        Launch();
+        var reused = content.FileOf("data.bundle");
+
+        content.File(Greeting, "hello 3");
+        var dropping = Publish();
+        if (removedMeanwhile)
+        {
+            UpdateTo(dropping);
+        }
+        else
+        {
+            FetchManifests(dropping);
+            Download(dropping, "base");
+            Await(Assets.ReloadAsync(dropping));
+        }
+
+        // In the same run the next update needs the dropped file again, and is killed before it is taken.
+        content.File(Greeting, "hello 2");
+        var needing = Publish();
+        Assert.Equal(reused, content.FileOf("data.bundle"));
+        FetchManifests(needing);
+        Download(needing, "base");
+        Launch();
+        cdn.ClearRequests();
+
+        FetchManifests(needing);
+        Download(needing, "base");
+
+        Assert.DoesNotContain(reused, cdn.RequestedFiles);
+        Assert.True(File.Exists(Assets.GetDownloadDataPath(reused)));
+    }
+
     [Theory]
     [InlineData("torn record")]
     [InlineData("record without manifests")]

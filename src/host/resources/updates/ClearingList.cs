@@ -21,8 +21,9 @@ internal sealed class ClearingList
     private static string ListPath => Assets.GetDownloadDataPath(Filename);
 
     /// <summary>
-    /// Notes, before any of them is fetched, the files that an update's target names. Those of the current record need no note
-    /// until an update is taken, which lists them itself.
+    /// Notes, before any of them is fetched, the files that an update's target needs, those on the disk included: they are known,
+    /// and none is stale any more, even if an earlier update dropped it. Those of the current record need no note until an update
+    /// is taken, which lists them itself.
     /// </summary>
     public static void Expect(IReadOnlyCollection<string> files)
     {
@@ -32,7 +33,9 @@ internal sealed class ClearingList
         var list = Read();
         var listed = list.known.Concat(Assets.Versions.Files).ToHashSet();
         var added = files.Where(listed.Add).ToList();
-        if (added.Count == 0)
+        var wanted = files.ToHashSet();
+        var revived = list.stale.RemoveAll(wanted.Contains);
+        if (added.Count + revived == 0)
             return;
 
         list.known.AddRange(added);
@@ -63,7 +66,7 @@ internal sealed class ClearingList
         var exists = File.Exists(ListPath);
         var list = Read();
         var inUse = used.ToHashSet();
-        var named = inUse.Concat(list.stale).Concat(list.known).Where(IsPlainName).ToHashSet();
+        var named = inUse.Concat(list.stale).Concat(list.known).Where(IsRecordsFile).ToHashSet();
         var present = new HashSet<string>();
         DownloadFolder.Attempt(() => present.UnionWith(Directory.EnumerateFiles(Assets.DownloadDataPath).Select(path => Path.GetFileName(path))));
         foreach (var draft in present.Where(file => file.EndsWith(DraftExtension, StringComparison.Ordinal)).ToList())
@@ -72,7 +75,7 @@ internal sealed class ClearingList
                 delete(draft);
         }
 
-        var dropped = list.stale.Where(file => IsPlainName(file) && !inUse.Contains(file)).Distinct().ToList();
+        var dropped = list.stale.Where(file => IsRecordsFile(file) && !inUse.Contains(file)).Distinct().ToList();
         dropped.ForEach(delete);
         if (!exists)
             return;
@@ -111,9 +114,13 @@ internal sealed class ClearingList
         return list ?? new ClearingList();
     }
 
-    /// <summary>A name from the disk must not reach outside the folder.</summary>
-    private static bool IsPlainName(string file) =>
-        file is { Length: > 0 } and not ("." or "..") && Path.GetFileName(file) == file && !file.Contains('\\', StringComparison.Ordinal);
+    /// <summary>
+    /// A name from the disk must not reach outside the folder, nor name what no record can: the record itself, this list or a
+    /// game's own file.
+    /// </summary>
+    private static bool IsRecordsFile(string file) =>
+        file is { Length: > 0 } and not ("." or "..") && Path.GetFileName(file) == file && !file.Contains('\\', StringComparison.Ordinal)
+        && Downloadable.FileNameForm().IsMatch(file);
 
     private void Write() => AtomicFile.Write(ListPath, FieldJson.Write(this));
 }

@@ -13,7 +13,7 @@ public sealed class GetDownloadSizeRequest : Request
     private readonly HashSet<ManifestGroup> _examinedPacks = [];
     private readonly HashSet<ManifestBundle> _inListedPack = [];
     private readonly UniqueQueue<DownloadContent> _contents = new();
-    private readonly List<string> _files = [];
+    private readonly HashSet<string> _files = [];
     private int _max;
     private Step _step;
 
@@ -39,16 +39,13 @@ public sealed class GetDownloadSizeRequest : Request
     /// <summary>Lists a file, unless it is there or already listed. A partly downloaded one counts with its remaining bytes.</summary>
     public void AddContent(Downloadable item)
     {
+        _files.Add(item.file!);
         if (Assets.IsDownloaded(item, checkPlayerAssets: true))
             return;
 
         var content = Assets.ContentOf(item);
         if (!_contents.Contains(content))
-        {
             downloadSize += content.downloadSize;
-            _files.Add(item.file!);
-        }
-
         _contents.Enqueue(content);
     }
 

@@ -66,7 +66,7 @@ public abstract class VersionsRequestBase : Request
 
         versions!.data.ForEach(queue.Enqueue);
         var missing = queue.Where(version => !Assets.IsDownloaded(version, checkPlayerAssets: true)).ToArray();
-        ClearingList.Expect([.. missing.Select(version => version.file!)]);
+        ClearingList.Expect([.. queue.Select(version => version.file!)]);
         _contents = missing.Length > 0 ? Assets.DownloadAsync([.. missing.Select(Assets.ContentOf)]) : null;
         _step = _contents is null ? Step.ContentsLoading : Step.ContentsDownloading;
     }
