@@ -54,7 +54,7 @@ public sealed class LuaEnvironment : IDisposable
 
     internal LuaFunction Setter { get; }
 
-    /// <summary>Lets <c>require</c> ask for the UTF-8 source of a module, before it looks for files. Null means "not mine".</summary>
+    /// <summary>Lets <c>require</c> ask for the UTF-8 source of a module, which it looks for nowhere else. Null means "not mine".</summary>
     public void AddLoader(Func<string, byte[]?> loader) => loaders.Add(loader);
 
     /// <summary>Runs source text, which gets the arguments as <c>...</c>, and gives its results.</summary>
