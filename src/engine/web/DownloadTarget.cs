@@ -88,11 +88,15 @@ public sealed record DownloadTarget(string Path, ulong Size = 0, string? Md5 = n
     internal bool IsStamped(string path) =>
         StampedTicks is { } ticks && File.GetLastWriteTimeUtc(path) is var written && written == StampOn(written, ticks);
 
-    /// <summary>The hundreds of nanoseconds within the second that mark the file, or null where there is no hash to take them from.</summary>
+    /// <summary>
+    /// The hundreds of nanoseconds within the second that mark the file, or null where there is no hash to take them from. None
+    /// is zero, which every time on a file system that keeps whole seconds would bear.
+    /// </summary>
     private long? StampedTicks =>
         Md5 is { Length: 32 } hash && hash != Md5OfNothing
         && long.TryParse(hash.AsSpan(0, 8), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var leading)
-            ? leading % TimeSpan.TicksPerSecond
+        && leading % TimeSpan.TicksPerSecond is > 0 and var ticks
+            ? ticks
             : null;
 
     private static DateTime StampOn(DateTime written, long ticks) =>
