@@ -137,6 +137,21 @@ public sealed class SceneLoadingTests : ResourceTest
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_that_its_bundles_do_not_hold_fails_alike_either_way(bool synchronously)
+    {
+        Assets.Versions.TryGetAsset(Town, out var town);
+        Assets.Versions.TryGetAsset(Hud, out var hud);
+        town!.bundle = hud!.bundle;
+
+        var request = Await(synchronously ? Scene.Load(Town) : Scene.LoadAsync(Town), Request.Result.Failed);
+
+        Assert.Equal("_loadAsync == null", request.error);
+        Assert.Equal([""], Scenes);
+    }
+
+    [Theory]
     [InlineData(false, false)]
     [InlineData(false, true)]
     [InlineData(true, false)]

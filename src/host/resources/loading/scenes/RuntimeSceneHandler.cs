@@ -29,7 +29,7 @@ public sealed class RuntimeSceneHandler : ISceneHandler
 
         var load = LoadSceneAsync(request);
         load?.Advance();
-        var problem = load is null ? $"File not found:{request.path}" : load.Error;
+        var problem = load is null ? "_loadAsync == null" : load.Error;
         if (problem is not null && BeginRepair())
             WaitForCompletion(request);
         else
