@@ -37,9 +37,13 @@ public static partial class Assets
 
     public static bool Contains(string path) => TryGetAsset(ref path, out _);
 
-    /// <summary>The asset's bundle and all that it needs are in player data or downloaded as files of their own.</summary>
+    /// <summary>
+    /// The asset's bundle and all that it needs are in player data or downloaded as files of their own. An asset whose manifest
+    /// names no bundle for it can't be loaded, and so is not downloaded either.
+    /// </summary>
     public static bool IsDownloaded(string path) =>
-        TryGetAsset(ref path, out var asset) && asset.Bundles.All(bundle => IsDownloaded(bundle, checkPlayerAssets: true));
+        TryGetAsset(ref path, out var asset) && asset.manifest.BundleAt(asset.bundle) is { } own
+        && own.WithDependencies.All(bundle => IsDownloaded(bundle, checkPlayerAssets: true));
 
     public static bool IsDownloaded(Downloadable item, bool checkPlayerAssets) =>
         (checkPlayerAssets && IsPlayerAsset(item.hash)) || IsDownloaded(item, out _);

@@ -158,5 +158,21 @@ public sealed class UpdateQueryTests : ResourceTest
         Assert.True(Assets.IsDownloaded(Greeting));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(99)]
+    [InlineData(null)]
+    public void An_asset_whose_bundle_is_not_listed_is_not_downloaded(int? index)
+    {
+        InstallAndLaunch(PlayerAssetsSplitMode.IncludeAllAssets);
+        var manifest = Assets.Versions.data[0].manifest!;
+        manifest.bundles = [.. manifest.bundles, new ManifestBundle()];
+        manifest.TryGetAsset(Greeting, out var greeting);
+        greeting!.bundle = index ?? manifest.bundles.Length - 1;
+
+        Assert.Equal((false, true), (Assets.IsDownloaded(Greeting), Assets.IsDownloaded(Shared)));
+        Load(Greeting, Request.Result.Failed);
+    }
+
     private void PublishInfo() => cdn.Publish(InfoFile, File.ReadAllBytes(Path.Combine(cdn.Folder, UpdateInfo.Filename)));
 }
