@@ -336,8 +336,29 @@ public sealed class LoadingTests : ResourceTest
         using (var file = File.OpenHandle(request.savePath, FileMode.Create, FileAccess.Write))
             RandomAccess.Write(file, "far"u8, (long)request.offset);
 
-        Assert.Equal("far\0", request.text);
+        Assert.Equal("far", request.text);
         Assert.Equal([$"[ombrel] Read bytes 3 mismatch to 4 for file->{request.savePath}"], game.Errors);
+    }
+
+    [Theory]
+    [InlineData(ulong.MaxValue, 0UL)]
+    [InlineData(0x7FFFFFC8UL, 0UL)]
+    [InlineData(1UL << 30, 2UL)]
+    [InlineData(1UL << 30, 1UL << 40)]
+    public void A_raw_length_that_the_file_does_not_hold_gives_what_is_there_without_taking_that_much(ulong length, ulong offset)
+    {
+        var path = Path.Combine(cdn.Folder, "short");
+        File.WriteAllText(path, "a short file");
+        var request = new RawAssetRequest { savePath = path, offset = offset, length = length };
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+
+        var (bytes, text) = (request.bytes, request.text);
+
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - allocated, 0L, 1L << 20);
+        Assert.Equal("a short file"[(int)Math.Min(offset, 12)..], text);
+        Assert.Equal(text, System.Text.Encoding.UTF8.GetString(bytes));
+        Assert.All(game.Errors, line => Assert.StartsWith($"[ombrel] Read bytes {bytes.Length} mismatch to {length} for file->", line));
+        Assert.Equal(2, game.Errors.Count);
     }
 
     private static void DamageGreetingIn(string path) =>

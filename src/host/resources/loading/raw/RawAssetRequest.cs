@@ -25,7 +25,10 @@ public sealed class RawAssetRequest : LoadRequest, IReloadable
 
     public ulong length { get; set; }
 
-    /// <summary>The content, read anew at each access; empty when the file is not there.</summary>
+    /// <summary>
+    /// The content, read anew at each access; empty when the file is not there. Short of <see cref="length"/> bytes, it holds
+    /// those that there are, and the shortfall is logged.
+    /// </summary>
     public byte[] bytes
     {
         get
@@ -33,13 +36,15 @@ public sealed class RawAssetRequest : LoadRequest, IReloadable
             if (!File.Exists(savePath))
                 return [];
 
-            using var file = new FileStream(savePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            file.Position = (long)Math.Min(offset, (ulong)file.Length);
-            var content = new byte[length];
-            var count = file.ReadAtLeast(content, content.Length, throwOnEndOfStream: false);
-            if (count < content.Length)
-                Logger.E($"Read bytes {count} mismatch to {length} for file->{savePath}");
-            return content;
+            try
+            {
+                return Read(savePath);
+            }
+            catch (Exception error) when (error.IsFileError())
+            {
+                Logger.E($"Read bytes of file->{savePath} failed: {error.Message}");
+                return [];
+            }
         }
     }
 
@@ -99,4 +104,17 @@ public sealed class RawAssetRequest : LoadRequest, IReloadable
         request.info.Pack is { } pack && Assets.IsDownloaded(pack, checkPlayerAssets: true)
             ? new RuntimeAssetPackRawAssetHandler(pack, request.info.MainBundle)
             : new RuntimeRawAssetHandler();
+
+    // The manifest's word alone must not size the array: a wrong length would throw, or take all the memory there is.
+    private byte[] Read(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var start = Math.Min(offset, (ulong)file.Length);
+        var content = new byte[Math.Min(Math.Min(length, (ulong)file.Length - start), (ulong)Array.MaxLength)];
+        file.Position = (long)start;
+        var count = file.ReadAtLeast(content, content.Length, throwOnEndOfStream: false);
+        if ((ulong)count < length)
+            Logger.E($"Read bytes {count} mismatch to {length} for file->{path}");
+        return count == content.Length ? content : content[..count];
+    }
 }
