@@ -68,6 +68,12 @@ public static partial class Assets
 
     public static string GetDownloadURL(string file) => $"{DownloadURL}/{file}";
 
+    /// <summary>
+    /// Whether a URL is one that <see cref="GetDownloadURL"/> made while no download URL was known: a "/" and a file name, which
+    /// the web request would read from the root of the disk.
+    /// </summary>
+    internal static bool LacksDownloadURL(string url) => url.StartsWith('/') && url.IndexOf('/', 1) < 0;
+
     public static string GetPlayerDataPath(string file) => $"{PlayerDataPath}/{file}";
 
     public static string GetPlayerDataURl(string file) => PlayerAssetsURL + GetPlayerDataPath(file);

@@ -361,6 +361,24 @@ public sealed class LoadingTests : ResourceTest
         Assert.Equal(2, game.Errors.Count);
     }
 
+    [Fact]
+    public void Without_a_download_url_a_download_fails_with_a_reason_that_names_it()
+    {
+        content.Pack(cdn.Folder, Path.Combine(game.PackageFolder, "streaming"));
+        Launch();
+
+        var asset = Load(Greeting, Request.Result.Failed);
+        var raw = Await(RawAsset.LoadAsync(Film), Request.Result.Failed);
+
+        Assert.All([asset.error, raw.error], error => Assert.Contains("no downloadURL", error));
+        var file = content.FileOf("shared.bundle");
+        Assert.Contains(
+            $"[ombrel] Download /{file} Failed There is no download URL for {file}: the package's playerassets.json has no downloadURL, "
+            + "and neither the start-info answer nor the update info gave one.",
+            game.Errors);
+        Assert.Empty(cdn.Requests);
+    }
+
     private static void DamageGreetingIn(string path) =>
         Damage(path, File.ReadAllBytes(path).AsSpan().IndexOf("greeting.txt"u8) + "greeting.txt".Length + 1);
 

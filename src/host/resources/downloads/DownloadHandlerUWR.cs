@@ -17,6 +17,14 @@ public sealed class DownloadHandlerUWR(DownloadRequest _request) : IDownloadHand
     public void OnStart()
     {
         OnCancel();
+        if (Assets.LacksDownloadURL(_request.url))
+        {
+            _request.Finish(new DownloadOutcome.Failed(
+                $"There is no download URL for {_request.url.TrimStart('/')}: the package's playerassets.json has no downloadURL, "
+                + "and neither the start-info answer nor the update info gave one."));
+            return;
+        }
+
         _lastRequestDownloadedBytes = 0;
         _content = new FileDownload(_request.url, _request.content.Target, DownloadRequest.Resumable);
         _step = Step.GetContent;
