@@ -103,6 +103,29 @@ public sealed class PackTests : GameTest
         }
     }
 
+    [Theory]
+    [InlineData(PlayerAssetsSplitMode.ExcludeAllAssets, null, "ExcludeAllAssets keeps 5 of 5 bundles")]
+    [InlineData(PlayerAssetsSplitMode.IncludeInstallTimeAssetsOnly, "", "IncludeInstallTimeAssetsOnly keeps 1 of 5 bundles")]
+    [InlineData(PlayerAssetsSplitMode.IncludeAllAssets, null, null)]
+    [InlineData(PlayerAssetsSplitMode.ExcludeAllAssets, "https://cdn.example", null)]
+    public void Player_data_that_leaves_bundles_out_with_no_download_url_is_packed_with_a_warning(
+        PlayerAssetsSplitMode mode, string? url, string? warned)
+    {
+        (content.Player.splitMode, content.DownloadUrl) = (mode, url);
+
+        content.Pack(Cdn, game.Folders.Streaming);
+
+        if (warned is null)
+        {
+            Assert.Empty(game.Warnings);
+            return;
+        }
+
+        var warning = Assert.Single(game.Warnings);
+        Assert.Contains($"pack.json: there is no downloadURL, and split mode {warned} out of the player data: ", warning);
+        Assert.EndsWith("the start-info answer must then give the downloadURL, or the player can't fetch them.", warning);
+    }
+
     [Fact]
     public void References_become_dependencies_all_the_way_down_and_round_a_cycle()
     {

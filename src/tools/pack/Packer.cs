@@ -32,7 +32,11 @@ internal static class Packer
         if (cdn is not null)
             WriteCdn(cdn, versions, description.downloadURL, staging);
         if (playerData is not null)
+        {
             WritePlayerData(playerData, versions, player, staging);
+            WarnOfNoDownloadURL(descriptionFile, versions, player);
+        }
+
         return versions;
     }
 
@@ -101,6 +105,19 @@ internal static class Packer
             .Where(name => Downloadable.FileNameForm().IsMatch(name));
         foreach (var name in stale.Except(loose.Select(item => item.file!)))
             File.Delete(Path.Combine(folder, name));
+    }
+
+    /// <summary>Not a mistake, since the start-info answer may name the place; but without one the player can't fetch anything.</summary>
+    private static void WarnOfNoDownloadURL(string descriptionFile, Versions versions, PlayerAssets player)
+    {
+        var all = BundlesOf(versions).ToList();
+        var left = all.Except(Included(versions, player.splitMode)).Count();
+        if (left > 0 && string.IsNullOrEmpty(player.downloadURL))
+        {
+            GameConsole.Warning(
+                $"{descriptionFile}: there is no downloadURL, and split mode {player.splitMode} keeps {left} of {all.Count} bundles out of "
+                + "the player data: the start-info answer must then give the downloadURL, or the player can't fetch them.");
+        }
     }
 
     private static IEnumerable<ManifestBundle> Included(Versions versions, PlayerAssetsSplitMode mode) => mode switch
