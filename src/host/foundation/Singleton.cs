@@ -21,6 +21,9 @@ public abstract class Singleton<T> where T : Singleton<T>, new()
         }
     }
 
+    /// <summary>Whether the instance has been made. Unlike <see cref="Instance"/>, it makes none.</summary>
+    internal static bool IsCreated() => m_instance is not null;
+
     /// <summary>Replaces the instance with a fresh one and calls its <see cref="Startup"/>.</summary>
     public static void ReInit()
     {

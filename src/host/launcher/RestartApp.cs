@@ -13,6 +13,10 @@ public sealed class RestartApp : Component
 
     protected override void Started()
     {
+        // The module that runs after the restart must hear nothing of the old connection, not even its close.
+        if (Singleton<NetworkManager>.IsCreated())
+            NetworkManager.Instance.Abandon();
+
         foreach (var each in Game.Current.Stage.ActiveObjects().Where(each => each.Scene!.IsKeptAlive && each.Name != Spared))
         {
             Logger.Log("destroy ", each.Name);

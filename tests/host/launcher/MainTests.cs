@@ -45,6 +45,43 @@ public sealed class MainTests : LauncherTest
         Assert.Empty(game.Errors);
     }
 
+    [Fact]
+    public void A_restart_ends_the_game_connection_without_a_word_to_either_module()
+    {
+        using var server = new SocketServer();
+        var heard = new List<string>();
+        Launch();
+        RunningModule();
+        Listen();
+        NetworkManager.Instance.Connect(server.Url);
+        game.StepUntil(() => Update() && heard.Count > 0);
+        NetworkManager.Instance.AddNetMessage(new NetMessage(null, new MemoryStream(), 5));
+        game.ClearLog();
+
+        Main.Instance.RestartApp();
+        RunningModule();
+        Listen();
+        game.StepUntil(() => Update() && server.Messages.Contains("Close"));
+        game.StepFrames(3);
+        Update();
+
+        Assert.Equal(["connected"], heard);
+
+        void Listen()
+        {
+            var processor = NetMsgProcessor.Instance;
+            processor.FuncOnConnected = (_, _) => heard.Add("connected");
+            processor.FuncOnClose = (_, _) => heard.Add("closed");
+            processor.FuncNetMsg = (_, id) => heard.Add($"frame {id}");
+        }
+
+        static bool Update()
+        {
+            NetworkManager.Instance.Update();
+            return true;
+        }
+    }
+
     [Theory]
     [InlineData("garbage", "HotFix.dll.bytes")]
     [InlineData("no type", "no type HotFix.Program")]

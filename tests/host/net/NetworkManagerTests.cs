@@ -1,5 +1,6 @@
 using App;
 using cfg.EnumEditor;
+using Google.Protobuf;
 using Google.Protobuf.WellKnownTypes;
 using static App.NetworkManager;
 
@@ -121,21 +122,20 @@ public sealed class NetworkManagerTests : GameTest
     }
 
     [Fact]
-    public void The_module_after_a_restart_hears_nothing_of_the_old_connection()
+    public void Destroying_a_second_processor_closes_the_connection_and_the_instance_hears_all_of_it()
     {
         using var server = new SocketServer();
-        var closed = false;
-        NetMsgProcessor.Instance.FuncOnConnected += (socket, _) => ((ClientWebSocket)socket!).Closed += (_, _) => closed = true;
+        var copy = new SceneObject("Scene copy").Add<NetMsgProcessor>();
         Net.Connect(server.Url);
         UpdateUntil("connected");
-        Net.MakeNetworkEvent(null, NetEvent.ConnectFailed, 0);
+        Net.AddNetMessage(new NetMessage(null, new MemoryStream(new StringValue { Value = "late" }.ToByteArray()), 5));
 
-        NetMsgProcessor.Instance.Owner.DestroyNow();
-        Listen();
-        game.StepUntil(() => closed);
-        Net.Update();
+        copy.Owner.DestroyNow();
+        UpdateUntil("closed");
 
-        Assert.Equal(["connected"], heard);
+        Assert.Equal(["connected", "5 late", "closed 1000 1 bye"], heard);
+        Assert.Equal(["Close"], server.Messages);
+        Assert.Equal(EState.NotConnect, Net.State);
     }
 
     [Fact]

@@ -6,7 +6,10 @@ public delegate void NetStateFunc(object? sender, EventArgs? e);
 
 public delegate void NetMsgFunc(Stream iostream, uint msgID);
 
-/// <summary>Where the game module hears from the connection. Destroying it, as a restart does, ends the connection.</summary>
+/// <summary>
+/// Where the game module hears from the connection. Destroying one closes the connection, and the instance hears of the close;
+/// a restart ends the connection silently.
+/// </summary>
 public sealed class NetMsgProcessor : MonoSingleton<NetMsgProcessor>
 {
     /// <summary>Seconds, for the game module's use.</summary>
@@ -54,7 +57,7 @@ public sealed class NetMsgProcessor : MonoSingleton<NetMsgProcessor>
     public override void Dispose()
     {
         _started = false;
-        NetworkManager.Instance.Abandon();
+        NetworkManager.Instance.Close();
     }
 
     protected override void OnAwake() => _started = true;

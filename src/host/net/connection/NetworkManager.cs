@@ -141,7 +141,7 @@ public sealed class NetworkManager : Singleton<NetworkManager>
 
     public override void Dispose() { }
 
-    /// <summary>Closes the connection and forgets it, so that the module that runs after a restart hears nothing of it.</summary>
+    /// <summary>Closes the connection and forgets it, with what it has received: a restart's silent close.</summary>
     internal void Abandon()
     {
         InternalClose();
