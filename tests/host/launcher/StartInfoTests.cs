@@ -52,6 +52,22 @@ public sealed class StartInfoTests : LauncherTest
         Assert.Contains("http is null : True", game.Lines);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_byte_order_mark_before_the_payload_is_skipped_as_it_is_before_the_answer(bool gzip)
+    {
+        var payload = "\uFEFF" + Payload;
+        startInfo.Answer = "\uFEFF" + JsonSerializer.Serialize(new { data = gzip ? HttpUtils.GZipJsonCompressor(payload) : payload, is_gzip = gzip });
+        Launch();
+
+        RunningModule();
+
+        Assert.Single(startInfo.Requests);
+        Assert.Equal(Payload, GaData.Instance.AppStartRequestStr);
+        Assert.True(GaData.Instance.WrapperData is { server_list: [{ Name: "一区", AreaId: 7 }] });
+    }
+
     [Fact]
     public void A_silent_server_is_asked_again_after_5_12_and_20_seconds_and_the_tip_comes_at_25()
     {

@@ -127,6 +127,9 @@ public sealed class AppStartRequest : FWHttpRequest
                 Logger.Log(Secrets.Mask(payload));
             }
 
+            // As before the whole answer, a byte-order mark before the payload's JSON is no part of it.
+            payload = payload?.TrimStart('\uFEFF');
+
             GaData.Instance.AppStartRequestStr = payload;
             if (!string.IsNullOrEmpty(payload))
                 GaData.Instance.WrapperData = ReadRecord<LocalUpdateWrapper>(payload);
