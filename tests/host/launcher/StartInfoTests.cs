@@ -1,5 +1,6 @@
 using System.Text.Json;
 using App;
+using cfg.EnumEditor;
 
 namespace Gangway.Tests;
 
@@ -66,6 +67,28 @@ public sealed class StartInfoTests : LauncherTest
         Assert.Single(startInfo.Requests);
         Assert.Equal(Payload, GaData.Instance.AppStartRequestStr);
         Assert.True(GaData.Instance.WrapperData is { server_list: [{ Name: "一区", AreaId: 7 }] });
+    }
+
+    [Theory]
+    [InlineData(emReleaseType.Product, "")]
+    [InlineData(emReleaseType.Develop, "")]
+    [InlineData(emReleaseType.Product, "gangway:hush@")]
+    public void Each_failed_answer_is_one_warning_that_names_the_start_info_request_and_its_address(
+        emReleaseType package, string userInfo)
+    {
+        game.WriteBuiltIn("GameApp.json", $$"""{ "PackageType": "{{package}}" }""");
+        game.Settings["startInfoUrl"] = startInfo.Url.Replace("://", "://" + userInfo, StringComparison.Ordinal);
+        startInfo.Answer = null;
+        Launch();
+
+        StepUntilShown(Tip);
+
+        var root = startInfo.Url.Replace("://", "://" + userInfo.Replace("hush", "***", StringComparison.Ordinal), StringComparison.Ordinal);
+        var address = $"{root}/Net/G.O.1.php?v=1.0.0&sv=1&av=0&aid=0&ostype=0&rtype={package:D}&c=110001";
+        Assert.Equal(
+            Enumerable.Repeat($"The start-info request {address} failed: HTTP/1.1 500 Internal Server Error", 4),
+            game.Warnings.Concat(game.Errors).Where(line => line.Contains("500", StringComparison.Ordinal)));
+        Assert.DoesNotContain(game.Lines, line => line.Contains("hush", StringComparison.Ordinal));
     }
 
     [Fact]

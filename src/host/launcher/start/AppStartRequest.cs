@@ -33,6 +33,9 @@ public sealed class AppStartRequest : FWHttpRequest
     /// <summary>Earlier sends are still out when one succeeds, or when a restart takes the loading view away.</summary>
     private bool IsOver => (isSucceed && isDone) || view is { IsLive: false };
 
+    // The query names only the package's build, and a secret in the root URL is masked, so the address is logged whole.
+    private string Address => Secrets.Mask(HttpUtils.GetUrl(requestUrl!, paramsDic));
+
     /// <summary>Call once a frame until the first answer: it resends when the server is slow.</summary>
     public void HttpUpdate()
     {
@@ -75,10 +78,11 @@ public sealed class AppStartRequest : FWHttpRequest
         RetrySendHttp();
     }
 
+    /// <summary>A failure's text, which the warning of each failed answer carries, says what failed and where.</summary>
     protected override void OnHttpResp(string msg, bool result)
     {
         if (!IsOver)
-            base.OnHttpResp(msg, result);
+            base.OnHttpResp(result ? msg : $"The start-info request {Address} failed: {msg}", result);
     }
 
     protected override void OnCompleted()
@@ -136,7 +140,7 @@ public sealed class AppStartRequest : FWHttpRequest
         }
         catch (Exception damage) when (damage is JsonException or FormatException or InvalidDataException)
         {
-            SetResult(Result.Failed, $"The start-info answer can't be read: {damage.Message}");
+            SetResult(Result.Failed, $"The start-info answer of {Address} can't be read: {damage.Message}");
         }
     }
 

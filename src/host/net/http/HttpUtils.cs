@@ -65,12 +65,16 @@ public static partial class HttpUtils
         return runner;
     }
 
+    /// <summary>The address that <see cref="SendGetHttp"/> requests.</summary>
+    internal static string GetUrl(string url, StringMap? sendDic) => sendDic is { Count: > 0 }
+        ? url + (url?.Contains('?') == true ? "&" : "?") + Query(sendDic.Select(pair => (pair.Key, (object?)pair.Value)))
+        : url;
+
     private static IEnumerator ExecuteGetRequest(
         string url, StringMap? sendDic, Action<string, bool>? callback, StringMap? headers, float timeOut, HttpDataType dataType,
         Action<byte[], bool>? dataCallback)
     {
-        if (sendDic is { Count: > 0 })
-            url += (url?.Contains('?') == true ? "&" : "?") + Query(sendDic.Select(pair => (pair.Key, (object?)pair.Value)));
+        url = GetUrl(url, sendDic);
         Logger.Log("Http Request:", Secrets.Mask(url));
 
         using var call = WebCall.Get(url);
