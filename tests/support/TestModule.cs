@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Reflection;
 using System.Reflection.Emit;
 using App;
@@ -13,11 +14,17 @@ public static class TestModule
     /// <param name="without">An entry method to leave out.</param>
     /// <param name="shows">Text assets that "InitApp" loads and writes to the console.</param>
     /// <param name="throws">An entry method that throws "tag: method failed" instead of answering.</param>
+    /// <param name="failsLater">
+    /// An entry method that, instead of answering, runs a routine on <see cref="Main"/> that throws "tag: routine failed" a frame later.
+    /// </param>
     public static byte[] Build(
-        string tag, string typeName = "HotFix.Program", string? without = null, string[]? shows = null, string? throws = null)
+        string tag, string typeName = "HotFix.Program", string? without = null, string[]? shows = null, string? throws = null,
+        string? failsLater = null)
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName("HotFix"), typeof(object).Assembly);
-        var type = assembly.DefineDynamicModule("HotFix").DefineType(typeName, TypeAttributes.Public);
+        var module = assembly.DefineDynamicModule("HotFix");
+        var type = module.DefineType(typeName, TypeAttributes.Public);
+        var failingSteps = failsLater is null ? null : DefineFailingSteps(module, $"{tag}: routine failed");
         (string Name, string? Answer)[] entries =
         [
             ("StartHotFix", null), ("InitConfig", nameof(Main.JumpToInitApp)), ("InitApp", nameof(Main.JumpToStartApp)),
@@ -35,6 +42,13 @@ public static class TestModule
                 code.Emit(OpCodes.Ldstr, $"{tag}: {name} failed");
                 code.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
                 code.Emit(OpCodes.Throw);
+            }
+            else if (name == failsLater)
+            {
+                code.Emit(OpCodes.Call, typeof(MonoSingleton<Main>).GetProperty(nameof(Main.Instance))!.GetMethod!);
+                code.Emit(OpCodes.Newobj, failingSteps!);
+                code.Emit(OpCodes.Callvirt, typeof(Component).GetMethod(nameof(Component.Run))!);
+                code.Emit(OpCodes.Pop);
             }
             else if (answer is not null)
             {
@@ -64,6 +78,47 @@ public static class TestModule
         foreach (var address in Main.MetadataAddresses)
             content.File(address, "not an image");
         return content.File(Main.ModuleAddress, image).Group("base").Bundle(Bundle, ["Data/HotFixDll"], "base");
+    }
+
+    /// <summary>Steps that wait one frame, and then throw.</summary>
+    private static ConstructorBuilder DefineFailingSteps(ModuleBuilder module, string message)
+    {
+        const MethodAttributes Implements = MethodAttributes.Public | MethodAttributes.Virtual | MethodAttributes.Final
+            | MethodAttributes.HideBySig | MethodAttributes.NewSlot;
+        var type = module.DefineType(
+            "HotFix.FailingSteps", TypeAttributes.Public | TypeAttributes.Sealed, typeof(object), [typeof(IEnumerator)]);
+        var waited = type.DefineField("waited", typeof(bool), FieldAttributes.Private);
+        var constructor = type.DefineDefaultConstructor(MethodAttributes.Public);
+
+        var moveNext = type.DefineMethod(nameof(IEnumerator.MoveNext), Implements, typeof(bool), Type.EmptyTypes);
+        var code = moveNext.GetILGenerator();
+        var fail = code.DefineLabel();
+        code.Emit(OpCodes.Ldarg_0);
+        code.Emit(OpCodes.Ldfld, waited);
+        code.Emit(OpCodes.Brtrue, fail);
+        code.Emit(OpCodes.Ldarg_0);
+        code.Emit(OpCodes.Ldc_I4_1);
+        code.Emit(OpCodes.Stfld, waited);
+        code.Emit(OpCodes.Ldc_I4_1);
+        code.Emit(OpCodes.Ret);
+        code.MarkLabel(fail);
+        code.Emit(OpCodes.Ldstr, message);
+        code.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
+        code.Emit(OpCodes.Throw);
+        type.DefineMethodOverride(moveNext, typeof(IEnumerator).GetMethod(nameof(IEnumerator.MoveNext))!);
+
+        var current = type.DefineMethod("get_Current", Implements | MethodAttributes.SpecialName, typeof(object), Type.EmptyTypes);
+        code = current.GetILGenerator();
+        code.Emit(OpCodes.Ldnull);
+        code.Emit(OpCodes.Ret);
+        type.DefineMethodOverride(current, typeof(IEnumerator).GetProperty(nameof(IEnumerator.Current))!.GetMethod!);
+
+        var reset = type.DefineMethod(nameof(IEnumerator.Reset), Implements, typeof(void), Type.EmptyTypes);
+        reset.GetILGenerator().Emit(OpCodes.Ret);
+        type.DefineMethodOverride(reset, typeof(IEnumerator).GetMethod(nameof(IEnumerator.Reset))!);
+
+        type.CreateType();
+        return constructor;
     }
 
     private static void EmitShow(ILGenerator code, string path)

@@ -65,6 +65,9 @@ public abstract class Component : EngineObject
     /// <summary>Once, if <see cref="Created"/> ran. The component and its object are still live.</summary>
     protected virtual void Destroyed() { }
 
+    /// <summary>When one of its routines has thrown, which ended that routine; the exception has been logged.</summary>
+    protected virtual void RoutineFailed(Exception error) { }
+
     internal void CreateIfDue()
     {
         if (created || ending || !Owner.IsActiveInScene)
@@ -122,6 +125,8 @@ public abstract class Component : EngineObject
         if (created)
             Guard(static component => component.Destroyed());
     }
+
+    internal void ReportRoutineFailure(Exception error) => GameConsole.Guard(RoutineFailed, error);
 
     private void Guard(Action<Component> step) => GameConsole.Guard(step, this);
 }

@@ -5,7 +5,8 @@ namespace Gangway.Engine;
 /// <summary>
 /// An iterator that the stage resumes once a frame. It yields null to wait a frame, an <see cref="IWaitable"/> (a
 /// <see cref="Wait"/>, a transfer, a running routine) to wait for that, or an enumerator (another iterator, a request) to run
-/// that to its end. Every wait lasts at least until the next frame. An exception is logged and ends the routine.
+/// that to its end. Every wait lasts at least until the next frame. An exception is logged, ends the routine and is reported
+/// to its component.
 /// </summary>
 public sealed class Routine : IWaitable
 {
@@ -46,6 +47,7 @@ public sealed class Routine : IWaitable
             {
                 GameConsole.Exception(error);
                 IsDone = true;
+                owner.ReportRoutineFailure(error);
             }
 
             running = false;

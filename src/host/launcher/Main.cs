@@ -105,6 +105,19 @@ public sealed partial class Main : MonoSingleton<Main>
 
     protected override void Destroyed() => InvokeMethod("OnDestroy");
 
+    // Nothing but the module moves the launcher on from these two states, so a player without a window would wait without a word.
+    protected override void RoutineFailed(Exception error)
+    {
+        var awaited = cur_state switch
+        {
+            State.InitConfig => nameof(JumpToInitApp),
+            State.InitApp => nameof(JumpToStartApp),
+            _ => null,
+        };
+        if (awaited is not null && cur_sub_state == SubState.Update)
+            Logger.LogW($"A routine on Main has thrown, and the launcher still waits in {cur_state} for the module to call {awaited}.");
+    }
+
     private static void FillStartData()
     {
         var data = GaData.Instance;

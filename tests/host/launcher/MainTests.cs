@@ -125,6 +125,24 @@ public sealed class MainTests : LauncherTest
         Assert.True(game.Engine.IsQuitting);
     }
 
+    [Theory]
+    [InlineData("InitConfig", "JumpToInitApp")]
+    [InlineData("InitApp", "JumpToStartApp")]
+    public void A_routine_that_throws_while_the_launcher_waits_for_the_module_is_told_once_and_the_wait_goes_on(
+        string step, string awaited)
+    {
+        Install(TestModule.Build("v1", failsLater: step));
+        Launch();
+
+        game.StepUntil(() => game.Errors.Exists(line => line.Contains("v1: routine failed", StringComparison.Ordinal)));
+        game.StepFor(60);
+
+        Assert.Equal(step, States[^1]);
+        Assert.Single(
+            game.Warnings, $"A routine on Main has thrown, and the launcher still waits in {step} for the module to call {awaited}.");
+        Assert.Null(game.Stage.Find(Tip));
+    }
+
     [Fact]
     public void Downloaded_code_is_checked_before_every_load_and_fetched_again_when_it_was_changed()
     {
