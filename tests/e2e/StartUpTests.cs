@@ -1,4 +1,5 @@
 using System.Text.Json;
+using ombrel;
 
 namespace Gangway.Tests;
 
@@ -116,5 +117,50 @@ public sealed class StartUpTests : IDisposable
 
         Assert.Equal(0, player.WaitForExit());
         Assert.Equal(5, player.Count("Http Request:"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_inside_the_payload_is_skipped()
+    {
+        var payload = "\uFEFF" + JsonSerializer.Serialize(new { server_list = new[] { new { Url = "ws://127.0.0.1:1" } } });
+        startInfo.Answer = JsonSerializer.Serialize(new { data = payload, is_gzip = false });
+
+        var player = install.Play();
+
+        player.WaitFor("==StartApp==");
+        Assert.Single(startInfo.Requests);
+    }
+
+    [Fact]
+    public void A_product_package_names_the_start_info_request_that_failed_and_its_address()
+    {
+        // A file server without the answer says 404.
+        install.Configure("player.json", "startInfoUrl", cdn.Url);
+        install.Configure("builtin/GameApp.json", "PackageType", "Product");
+
+        var player = install.Play();
+
+        player.WaitFor("更新异常，是否重试？");
+        player.WaitFor("404", times: 4);
+        var address = $"{cdn.Url}/Net/G.O.1.php?v=1.0.0&sv=1&av=0&aid=0&ostype=0&rtype=0&c=110001";
+        Assert.Equal(
+            Enumerable.Repeat($"The start-info request {address} failed: HTTP/1.1 404 Not Found", 4),
+            player.ErrorLines.Where(line => line.Contains("404", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_routine_that_throws_while_the_launcher_waits_for_the_module_is_told_on_the_console()
+    {
+        var content = new TestContent { SubVersion = 1 };
+        content.Player.splitMode = PlayerAssetsSplitMode.IncludeAllAssets;
+        content.Module(TestModule.Build("v1", failsLater: "InitConfig")).Pack(streaming: Path.Combine(install.Package, "streaming"));
+        install.Configure("builtin/GameApp.json", "PackageType", "Product");
+
+        var player = install.Play();
+
+        var told = player.WaitFor("the launcher still waits");
+        Assert.Equal("A routine on Main has thrown, and the launcher still waits in InitConfig for the module to call JumpToInitApp.", told);
+        Assert.Contains(told, player.ErrorLines);
+        Assert.Equal(1, player.Count("v1: routine failed"));
     }
 }
