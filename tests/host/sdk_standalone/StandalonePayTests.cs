@@ -105,6 +105,31 @@ public sealed class StandalonePayTests : StandaloneTest
     }
 
     [Theory]
+    [InlineData("PayPanel/BtnPayCancel", 10017, "支付失败，游戏不需要发货")]
+    [InlineData("PayPanel/BtnClose", 10018, "支付取消")]
+    [InlineData(Buy, 0, "支付成功")]
+    public void The_answer_that_closes_the_panel_is_the_only_one_and_a_give_up_asks_for_no_delivery(string second, int code, string message)
+    {
+        var release = new TaskCompletionSource();
+        gate = release.Task;
+        EnterGame();
+        Call("pay", Card);
+        game.Click(Buy);
+        game.StepUntil(() => !requests.IsEmpty);
+
+        game.Click(second);
+        release.SetResult();
+        game.StepUntil(() => IsIdle);
+        game.StepFrames(3);
+
+        var delivered = code == 0;
+        Assert.Equal([delivered ? Paid : Result("pay", code, message)], results);
+        Assert.Equal(delivered, requests.Any(request => request.Path == DemoOrder));
+        Assert.Empty(game.Stage.MainScene.Roots);
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void An_order_under_way_outlives_a_scene_load_but_not_a_restart(bool restart)

@@ -13,10 +13,11 @@ internal sealed class Attempt : Component
     private const int TimeoutSeconds = 10;
 
     /// <param name="failure">Makes the flow's failure result from a reason.</param>
-    public static void Begin(Func<FlowStep> first, Func<string, BridgeResult> failure)
+    /// <param name="isAnswered">Whether the game has had its answer by other means; the attempt then ends after its request.</param>
+    public static void Begin(Func<FlowStep> first, Func<string, BridgeResult> failure, Func<bool>? isAnswered = null)
     {
         var attempt = Create();
-        attempt.Run(attempt.Follow(first, failure));
+        attempt.Run(attempt.Follow(first, failure, isAnswered ?? (static () => false)));
     }
 
     /// <summary>Fails without a request, in the next frame: a game that asks again on every failure would never finish this one.</summary>
@@ -65,7 +66,7 @@ internal sealed class Attempt : Component
             indicator.Active = busy;
     }
 
-    private IEnumerator Follow(Func<FlowStep> first, Func<string, BridgeResult> failure)
+    private IEnumerator Follow(Func<FlowStep> first, Func<string, BridgeResult> failure, Func<bool> isAnswered)
     {
         var step = Decide(first, failure);
         while (step is ServerPost post)
@@ -74,6 +75,12 @@ internal sealed class Attempt : Component
             ShowBusy(post, true);
             yield return call;
             ShowBusy(post, false);
+            if (isAnswered())
+            {
+                GameConsole.Info($"The game has had its answer already: nothing follows the request to {Secrets.Mask(post.Url)}.");
+                Owner.Destroy();
+                yield break;
+            }
 
             if (!call.Succeeded && post.IsLogged)
                 GameConsole.Error($"ResponseQKSDKError: {Secrets.Mask(call.Error)}");

@@ -30,16 +30,29 @@ public abstract class PayForm : StandalonePanel
 
     public void SetData() => Show();
 
-    /// <summary>Starts an attempt, beside any that still run.</summary>
-    public void OnBuyButtonClick() => Attempt.Begin(CreateOrder, Failure);
+    /// <summary>
+    /// Starts an attempt, beside any that still run. Once the game has been told that the request is paid, given up or
+    /// cancelled, the attempt sends nothing more and reports nothing: an order must not be delivered after the game was told
+    /// that it needs no delivery.
+    /// </summary>
+    public void OnBuyButtonClick()
+    {
+        var showing = Showing;
+        Attempt.Begin(() => CreateOrder(showing), Failure, () => HasAnswered(showing));
+    }
 
     public void OnFailedClick()
     {
+        Answered(Showing);
         Close();
         Failure("游戏不需要发货").Report();
     }
 
-    public void OnCancelClick() => ThenClose(BridgeResult.Of(Function, CancelledCode, "支付取消")).Report();
+    public void OnCancelClick()
+    {
+        Answered(Showing);
+        ThenClose(BridgeResult.Of(Function, CancelledCode, "支付取消")).Report();
+    }
 
     protected sealed override void Started() => Open();
 
@@ -116,7 +129,7 @@ public abstract class PayForm : StandalonePanel
             ? JsonRecordReader.Shortest(hundredths / 100)
             : throw new FlowException("商品价格不是数字");
 
-    private ServerPost CreateOrder()
+    private ServerPost CreateOrder(int showing)
     {
         var (settings, user, productParams) = (ServerSettings.Load(), LoggedInUser(), ProductParams);
 
@@ -134,11 +147,11 @@ public abstract class PayForm : StandalonePanel
         return QKSDKPostRequest($"{settings.SdkServer}/v2/createOrder", body, Next) with { BusyIndicator = BusyIndicator };
 
         FlowStep Next(JsonRecordReader reply) => reply.Code == 0
-            ? Deliver(settings, userName, reply.Record("data").Text("orderId"))
+            ? Deliver(settings, userName, reply.Record("data").Text("orderId"), showing)
             : BridgeResult.Of(Function, FailedCode, "支付失败");
     }
 
-    private ServerPost Deliver(ServerSettings settings, string userName, string orderId)
+    private ServerPost Deliver(ServerSettings settings, string userName, string orderId, int showing)
     {
         GameConsole.Info($"QKSDKOrderData: {orderId}");
         var body = CompactJson.Write(new Dictionary<string, string>
@@ -149,14 +162,16 @@ public abstract class PayForm : StandalonePanel
             ["channel_id"] = settings.ChannelId,
             ["real_amount"] = ProductParams.GetValueOrDefault("productPrice", ""),
         });
-        return PostRequest($"{settings.DemoServer}/sdk/order", body, Conclude);
+        return PostRequest($"{settings.DemoServer}/sdk/order", body, reply => Conclude(reply, showing));
     }
 
-    private BridgeResult Conclude(JsonRecordReader reply)
+    private BridgeResult Conclude(JsonRecordReader reply, int showing)
     {
         var (code, message) = (reply.Code, reply.Text("message"));
-        return code == 0
-            ? ThenClose(BridgeResult.Of(Function, code, "支付成功", "下单发货成功，请稍后查收商品"))
-            : BridgeResult.Of(Function, FailedCode, $"支付失败{message}");
+        if (code != 0)
+            return BridgeResult.Of(Function, FailedCode, $"支付失败{message}");
+
+        Answered(showing);
+        return ThenClose(BridgeResult.Of(Function, code, "支付成功", "下单发货成功，请稍后查收商品"));
     }
 }
