@@ -35,6 +35,26 @@ public sealed class StandaloneAdapterTests : StandaloneTest
         Assert.Empty(results);
     }
 
+    [Theory]
+    [InlineData("LoginContent", "\"TxtTitle\"", "\"Title\"", "login", 10005, "登录失败，LoginPanel: no Label is at \"TxtTitle\"")]
+    [InlineData("LoginContent", "\"LoginPanel\"", "\"Panel\"", "login", 10005, "登录失败，LoginContent: \"LoginPanel\" is missing")]
+    [InlineData("PayContent", "\"PayPanel\"", "\"Panel\"", "pay", 10017, "支付失败，PayContent: \"PayPanel\" is missing")]
+    [InlineData("PayContent", null, """{ "objects": [{ "name": "PayContent" }] }""", "pay", 10017,
+        "支付失败，UI/PayContent: its top object has no PayContent")]
+    public void A_template_without_a_part_answers_each_call_with_a_failure_that_names_it(
+        string template, string? part, string otherPart, string func, int code, string message)
+    {
+        // With no part, the whole file is replaced.
+        var path = Path.Combine(game.Folders.BuiltIn, "UI", $"{template}.template");
+        File.WriteAllText(path, part is null ? otherPart : File.ReadAllText(path).Replace(part, otherPart, StringComparison.Ordinal));
+        EnterGame();
+        Call(func, """{"price":600}""");
+        Call(func, """{"price":600}""");
+        game.StepFrames(3);
+
+        Assert.Equal(Enumerable.Repeat(Result(func, code, message), 2), results);
+    }
+
     [Fact]
     public void Simple_calls_answer_at_once_and_unknown_ones_not_at_all()
     {

@@ -37,7 +37,7 @@ public abstract class LoginForm : StandalonePanel
         return DemoLogin(settings) with { BusyIndicator = busyIndicator };
     }, Failure);
 
-    private static BridgeResult Failure(string reason) => BridgeResult.Of(Function, FailedCode, $"登录失败，{reason}");
+    internal static BridgeResult Failure(string reason) => BridgeResult.Of(Function, FailedCode, $"登录失败，{reason}");
 
     private ServerPost DemoLogin(ServerSettings settings)
     {

@@ -20,6 +20,23 @@ public sealed class Standalone_Login : Component
             return;
         }
 
+        try
+        {
+            MakePanel();
+        }
+        catch (ContentException damaged)
+        {
+            // The game hears of it as of any failed login. The panel goes, so that the next call looks at the template again.
+            loginPanel?.DestroyNow();
+            (loginPanel, content) = (null, null);
+            GameConsole.Error($"[Standalone_Login] {damaged.Message}");
+            Attempt.Refuse(LoginForm.Failure(damaged.Message));
+        }
+    }
+
+    /// <exception cref="ContentException">The template is damaged, or lacks a part that the panel needs.</exception>
+    private void MakePanel()
+    {
         if (Game.Current.Content.FindBuiltIn<Template>("UI/LoginContent") is not { } template)
         {
             GameConsole.Error("[Standalone_Login] Resources/UI/LoginContent.prefab 不存在！");

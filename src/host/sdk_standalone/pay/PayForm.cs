@@ -82,7 +82,7 @@ public abstract class PayForm : StandalonePanel
         buy.Clicked += OnBuyButtonClick;
     }
 
-    private static BridgeResult Failure(string reason) => BridgeResult.Of(Function, FailedCode, $"支付失败，{reason}");
+    internal static BridgeResult Failure(string reason) => BridgeResult.Of(Function, FailedCode, $"支付失败，{reason}");
 
     private static JsonRecordReader LoggedInUser() => new(QKSDKThreadSafe.Instance.userData ?? throw new FlowException("尚未登录"), "用户数据");
 

@@ -18,16 +18,24 @@ public sealed class Standalone_Buy : Component
     public void ShowBuyPanel(string payParams)
     {
         var request = JsonElement.Parse(payParams);
-        if (Game.Current.Content.FindBuiltIn<Template>("UI/PayContent") is not { } template)
-            return;
-
-        QKSDKThreadSafe.Instance.buyData = request;
-        buyPanel = template.Create(canvasTransform is { IsLive: true } ? canvasTransform : null);
-        content = buyPanel.Get<PayContent>();
-        if (content is null)
+        try
         {
-            buyPanel.DestroyNow();
-            throw new ContentException("UI/PayContent", $"its top object has no {nameof(PayContent)}");
+            if (Game.Current.Content.FindBuiltIn<Template>("UI/PayContent") is not { } template)
+                return;
+
+            QKSDKThreadSafe.Instance.buyData = request;
+            buyPanel = template.Create(canvasTransform is { IsLive: true } ? canvasTransform : null);
+            content = buyPanel.Get<PayContent>()
+                ?? throw new ContentException("UI/PayContent", $"its top object has no {nameof(PayContent)}");
+        }
+        catch (ContentException damaged)
+        {
+            // The game hears of it as of any failed payment.
+            buyPanel?.DestroyNow();
+            buyPanel = null;
+            GameConsole.Error($"[Standalone_Buy] {damaged.Message}");
+            Attempt.Refuse(PayForm.Failure(damaged.Message));
+            return;
         }
 
         content.buyData = request;
