@@ -62,6 +62,8 @@ public sealed class SdkConfigTests : GameTest
     [InlineData("QK_APPID", "1010x")]
     [InlineData("QK_APPID", "0101")]
     [InlineData("QK_CHANNEL_ID", "1\nQK_APPID=2")]
+    [InlineData("QK_CHANNEL_ID", " 310019")]
+    [InlineData("QK_CHANNEL_ID", "310019\t")]
     [InlineData("QK_APPKEY", "")]
     [InlineData("QK_APPKEY", Key + "\n")]
     [InlineData("QK_APKEY", Key)]

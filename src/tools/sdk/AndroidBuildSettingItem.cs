@@ -79,8 +79,9 @@ public sealed class AndroidBuildSettingItem : DataAsset
         // The app id stands in the parameter file as a bare JSON number.
         if (QK_APPID is not [not '0', _, _, ..] || !QK_APPID.All(char.IsAsciiDigit))
             throw new FormatException("QK_APPID must be a number of three digits or more, without a leading zero.");
-        if (string.IsNullOrWhiteSpace(QK_CHANNEL_ID) || QK_CHANNEL_ID != QK_CHANNEL_ID.ReplaceLineEndings(""))
-            throw new FormatException("QK_CHANNEL_ID must be a text of one line.");
+        // The reader trims every value: a blank at either end would send another channel than this one.
+        if (QK_CHANNEL_ID.Length == 0 || QK_CHANNEL_ID != QK_CHANNEL_ID.Trim() || QK_CHANNEL_ID != QK_CHANNEL_ID.ReplaceLineEndings(""))
+            throw new FormatException("QK_CHANNEL_ID must be a text of one line, with no blank at its start or end.");
         if (QK_APPKEY.Length != 32 || !QK_APPKEY.All(char.IsAsciiLetterOrDigit))
             throw new FormatException("QK_APPKEY must be 32 ASCII letters and digits.");
         urls.Check(IsGlobal);
