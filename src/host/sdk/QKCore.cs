@@ -11,7 +11,7 @@ public sealed class QKCore : QKModule
     {
         QKPlatform.GetInstance().SetQKPlatform(GetSDKPlatform());
         QKSDKMainThreadDispatcher.Instance();
-        QKPlatform.Active.Init(mode);
+        QKPlatform.Use(platform => platform.Init(mode));
     }
 
     internal static IQKPlatform GetSDKPlatform() =>

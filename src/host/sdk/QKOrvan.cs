@@ -13,7 +13,7 @@ public static class QKOrvan
         QKPlatform.GetInstance().SetQKPlatform(GetSDKPlatform());
         QKSDKMainThreadDispatcher.Instance();
         QKModule.RegistNaviteCompletionHandler(callbcak);
-        QKPlatform.Active.Init(ObjectJson.Write(data));
+        QKPlatform.Use(platform => platform.Init(ObjectJson.Write(data)));
     }
 
     /// <summary>The call "crash", "enableExceptionHandler" turns the crash capture on, and reaches no adapter.</summary>
@@ -22,17 +22,17 @@ public static class QKOrvan
         if (module == QKHandler.CrashModule && func == "enableExceptionHandler")
             QKUncaughtExceptionHandler.EnableExceptionHandler();
         else
-            QKPlatform.Active.Call(module, func, ObjectJson.Write(parameters));
+            QKPlatform.Use(platform => platform.Call(module, func, ObjectJson.Write(parameters)));
     }
 
     public static bool CallBool(string? module, string? func, Dictionary<string, object?>? parameters) =>
-        QKPlatform.Active.CallBool(module, func, ObjectJson.Write(parameters));
+        QKPlatform.Use(platform => platform.CallBool(module, func, ObjectJson.Write(parameters)));
 
     public static string? CallString(string? module, string? func, Dictionary<string, object?>? parameters) =>
-        QKPlatform.Active.CallString(module, func, ObjectJson.Write(parameters));
+        QKPlatform.Use(platform => platform.CallString(module, func, ObjectJson.Write(parameters)));
 
     public static int CallInt(string? module, string? func, Dictionary<string, object?>? parameters) =>
-        QKPlatform.Active.CallInt(module, func, ObjectJson.Write(parameters));
+        QKPlatform.Use(platform => platform.CallInt(module, func, ObjectJson.Write(parameters)));
 
     public static void Call(string? module, string? func) => Call(module, func, []);
 

@@ -20,8 +20,6 @@ public sealed class QKPlatform
     /// </summary>
     public Action<string?, string?, string?>? qkNativeCallback;
 
-    internal static IQKPlatform Active => GetInstance().GetPlatform();
-
     public static QKPlatform GetInstance() => LazyInitializer.EnsureInitialized(ref sInstance, ref instanceLock, () => new QKPlatform());
 
     /// <summary>The active adapter. While none is set, each call gets an Android bridge of its own, which is not kept.</summary>
@@ -29,8 +27,32 @@ public sealed class QKPlatform
     {
         var platform = sPlatform;
         QKLogger.Log(QKLogger.Tag, $"sPlatform == {platform?.ToString() ?? "null"}");
-        return platform ?? new QKAndroid();
+        return platform ?? new QKAndroid { IsThrowAway = true };
     }
+
+    /// <summary>
+    /// Runs one operation on the active adapter. A bridge that was made for it alone gives its Java references back once the
+    /// operation, and the work that it posted to the UI thread, are done: each holds a global reference on the device.
+    /// </summary>
+    internal static T Use<T>(Func<IQKPlatform, T> operation)
+    {
+        var platform = GetInstance().GetPlatform();
+        try
+        {
+            return operation(platform);
+        }
+        finally
+        {
+            if (platform is QKAndroidAdapter { IsThrowAway: true } throwAway)
+                throwAway.ReleaseWhenDone();
+        }
+    }
+
+    internal static void Use(Action<IQKPlatform> operation) => Use<bool>(platform =>
+    {
+        operation(platform);
+        return true;
+    });
 
     public void SetQKPlatform(IQKPlatform? _Platform)
     {

@@ -35,7 +35,7 @@ public sealed class AdapterTests : GameTest
     public void The_entry_points_start_on_the_desktop_each_with_an_adapter_of_its_own()
     {
         QKCore.Init(QKRunMode.Production);
-        var typed = QKPlatform.Active;
+        var typed = QKPlatform.GetInstance().GetPlatform();
         game.ClearLog();
         QKOrvan.Init([], (_, _, _) => { });
 
@@ -48,10 +48,10 @@ public sealed class AdapterTests : GameTest
             ],
             game.Lines.Select(line => line[Lead.Length..]));
         Assert.True(QKSDKMainThreadDispatcher.Exists());
-        Assert.NotSame(typed, QKPlatform.Active);
+        Assert.NotSame(typed, QKPlatform.GetInstance().GetPlatform());
 
         QKCore.Init(QKRunMode.Production);
-        Assert.Same(typed, QKPlatform.Active);
+        Assert.Same(typed, QKPlatform.GetInstance().GetPlatform());
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using QKSDK;
 
 namespace Gangway.Tests;
@@ -153,7 +154,7 @@ public sealed class AndroidOperationTests : AndroidTest
 
     public static IEnumerable<object?[]> Rows => Table.Select((row, index) => new object?[] { index, row.Line });
 
-    private static IQKPlatform Adapter => QKPlatform.Active;
+    private static IQKPlatform Adapter => QKPlatform.GetInstance().GetPlatform();
 
     private static QKRole Role => new() { roleID = "r1", roleLevel = "7", serverID = 5_000_000_000 };
 
@@ -190,6 +191,32 @@ public sealed class AndroidOperationTests : AndroidTest
             singletons.SelectMany(name => new[] { $"sync {name}::new()", $"sync {name}::getInstance()" })
                 .Append("sync com.qk.sdk.utils.GsonUtils::new()"),
             android.TakeCallTexts());
+    }
+
+    [Fact]
+    public void A_bridge_made_for_one_call_gives_its_Java_references_back_once_its_posted_work_has_run()
+    {
+        for (var i = 0; i < 10; i++)
+            QKDevice.GetModel();
+        Assert.Equal(0, android.OpenHandles);
+
+        android.WhileUiIsBusy(() =>
+        {
+            QKAccount.Login();
+            Assert.NotEqual(0, android.OpenHandles);
+        });
+        Assert.Equal($"ui {User}.login()", android.TakeCallTexts()[^1]);
+        Assert.Equal(0, android.OpenHandles);
+
+        QKOrvan.Call("crash", "enableExceptionHandler", null);
+        GameConsole.Error("out of gems");
+        Assert.Contains(android.TakeCalls(), call => call.Method == "call");
+        Assert.Equal(0, android.OpenHandles);
+
+        AskForTheModelThroughABridgeThatIsNotKept();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(0, android.OpenHandles);
     }
 
     [Fact]
@@ -264,6 +291,10 @@ public sealed class AndroidOperationTests : AndroidTest
         Assert.Equal([error], android.UiErrors);
         android.UiErrors.Clear();
     }
+
+    // Out of line, so that nothing of the test's own frame keeps the bridge alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AskForTheModelThroughABridgeThatIsNotKept() => QKPlatform.GetInstance().GetPlatform().getModel();
 
     private static Row Getter(string line, Func<string?> get, string className, string method) =>
         Query(line, get, "text", className, method);

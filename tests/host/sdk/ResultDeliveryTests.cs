@@ -153,7 +153,7 @@ public sealed class ResultDeliveryTests : AndroidTest
         game.ClearLog();
 
         QKOrvan.Call("platform", "login", new() { ["user"] = "alice", ["password"] = "hunter2" });
-        QKPlatform.Active.EventWithNameAndParameters(QKEvent.PayStart, new() { ["user"] = "alice", ["token"] = "hunter2" });
+        QKPlatform.GetInstance().GetPlatform().EventWithNameAndParameters(QKEvent.PayStart, new() { ["user"] = "alice", ["token"] = "hunter2" });
         SimulatedAndroid.CallBack(listener, "callback", "platform", "login", Login);
         SimulatedAndroid.CallBack(new QKAndroidCallback((_, _, result) => results.Add(result)), "onResult", 0, QKMethod.LOGIN, Login);
         game.StepFrames(2);

@@ -25,7 +25,24 @@ public partial class QKAndroidAdapter
     protected readonly IJavaHandle QKOrvanPermissionObject = Obtain("com.qk.sdk.plugin.QKPermission");
     protected readonly IJavaHandle QKOrvanGSONObject = Java.Construct("com.qk.sdk.utils.GsonUtils");
 
+    // One share for whoever holds the adapter, and one for each posted work that has not run yet: when none is left, the
+    // references go back. An adapter that is kept never hands its own share in.
+    private int shares = 1;
+    private int released;
+
+    /// <summary>
+    /// Made by the registry for one use and not kept. Its references go back once it is done, or when it is collected if the
+    /// one who asked for it keeps it a while.
+    /// </summary>
+    internal bool IsThrowAway { get; init; }
+
     private static IJavaBridge Java => Game.Current.Device.Java;
+
+    ~QKAndroidAdapter()
+    {
+        if (IsThrowAway)
+            Release();
+    }
 
     /// <summary>The current activity, for the caller to dispose; null, after an error line, when there is none.</summary>
     public static IJavaHandle? GetActivity()
@@ -41,12 +58,34 @@ public partial class QKAndroidAdapter
     internal static void WaitForUiThread(TimeSpan limit)
     {
         var reached = new TaskCompletionSource();
-        if (Game.Current.Device.Kind == DeviceKind.Android && RunOnUiThread(reached.SetResult))
+        if (Game.Current.Device.Kind == DeviceKind.Android && PostToUiThread(reached.SetResult))
             reached.Task.Wait(limit);
     }
 
+    /// <summary>Gives the Java references back once the work posted so far has run. The adapter must not be used after this.</summary>
+    internal void ReleaseWhenDone() => DropShare();
+
     /// <returns>False when there is no activity to post to.</returns>
-    private protected static bool RunOnUiThread(Action work)
+    private protected bool RunOnUiThread(Action work)
+    {
+        Interlocked.Increment(ref shares);
+        var posted = PostToUiThread(() =>
+        {
+            try
+            {
+                work();
+            }
+            finally
+            {
+                DropShare();
+            }
+        });
+        if (!posted)
+            DropShare();
+        return posted;
+    }
+
+    private static bool PostToUiThread(Action work)
     {
         using var activity = GetActivity();
         activity?.Invoke("runOnUiThread", new JavaRunnable(work));
@@ -74,17 +113,17 @@ public partial class QKAndroidAdapter
         target.Invoke(method, arguments);
     }
 
-    private static void Post(Action work, [CallerMemberName] string operation = "")
+    private void Post(Action work, [CallerMemberName] string operation = "")
     {
         Announce(operation: operation);
         RunOnUiThread(work);
     }
 
-    private static void Post(IJavaHandle target, string method, object?[]? arguments = null, [CallerMemberName] string operation = "") =>
+    private void Post(IJavaHandle target, string method, object?[]? arguments = null, [CallerMemberName] string operation = "") =>
         Post(() => target.Invoke(method, arguments ?? []), operation);
 
     /// <summary>Posts a call on the instance of a class that is not kept, but obtained for each use.</summary>
-    private static void Post(string className, string method, object?[] arguments, [CallerMemberName] string operation = "") =>
+    private void Post(string className, string method, object?[] arguments, [CallerMemberName] string operation = "") =>
         Post(() =>
         {
             using var target = Obtain(className);
@@ -96,5 +135,26 @@ public partial class QKAndroidAdapter
         using var activity = GetActivity();
         if (activity is not null)
             target.Invoke(method, [activity, .. arguments]);
+    }
+
+    private void DropShare()
+    {
+        if (Interlocked.Decrement(ref shares) == 0)
+            Release();
+    }
+
+    private void Release()
+    {
+        if (Interlocked.Exchange(ref released, 1) != 0)
+            return;
+
+        IJavaHandle[] bound =
+        [
+            QKOrvanCore, QKOrvanAccountObject, QKOrvanCustomerObject, QKOrvanAgreementObject, QKOrvanAnalyticsObject, QKOrvanPayObject,
+            QKOrvanCrashObject, QKOrvanSpecialPayObject, QKOrvanTranslateObject, QKOrvanServerObject, QKOrvanShareObject,
+            QKOrvanCoreObject, QKOrvanAdsObject, QKOrvanPermissionObject, QKOrvanGSONObject,
+        ];
+        foreach (var handle in bound)
+            handle.Dispose();
     }
 }

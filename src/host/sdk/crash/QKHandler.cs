@@ -55,7 +55,7 @@ public partial class QKHandler
         });
 
     private static void Send(string func, Dictionary<string, object?> members) =>
-        QKPlatform.Active.Call(CrashModule, func, ObjectJson.Write(members));
+        QKPlatform.Use(platform => platform.Call(CrashModule, func, ObjectJson.Write(members)));
 
     // Not string.Format, which throws at the first brace of a JSON text or a Lua table.
     private static string Fill(string format, object?[]? args) => Placeholder.Replace(format, match =>

@@ -3,11 +3,11 @@ namespace QKSDK;
 /// <summary>The user agreement, and whether the player has accepted it.</summary>
 public sealed class QKAgreement
 {
-    public static void OpenAgreement() => QKPlatform.Active.OpenAgreement();
+    public static void OpenAgreement() => QKPlatform.Use(platform => platform.OpenAgreement());
 
-    public static void ShowAgreement() => QKPlatform.Active.ShowAgreement();
+    public static void ShowAgreement() => QKPlatform.Use(platform => platform.ShowAgreement());
 
-    public static void SetAgreementDefault() => QKPlatform.Active.SetAgreementDefault();
+    public static void SetAgreementDefault() => QKPlatform.Use(platform => platform.SetAgreementDefault());
 
-    public static bool GetAgreementState() => QKPlatform.Active.GetAgreementState();
+    public static bool GetAgreementState() => QKPlatform.Use(platform => platform.GetAgreementState());
 }

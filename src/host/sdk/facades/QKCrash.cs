@@ -4,14 +4,14 @@ namespace QKSDK;
 public sealed class QKCrash
 {
     public static void SetInfo(string? userId, string? appVersion, string? tag) =>
-        QKPlatform.Active.SetInfo(userId, appVersion, tag);
+        QKPlatform.Use(platform => platform.SetInfo(userId, appVersion, tag));
 
-    public static void SetUserValue(string? key, string? value) => QKPlatform.Active.SetUserValue(key, value);
+    public static void SetUserValue(string? key, string? value) => QKPlatform.Use(platform => platform.SetUserValue(key, value));
 
     public static void PrintLog(QKCrashLogLevel crashLogLevel, string? tag, string? log) =>
-        QKPlatform.Active.PrintLog(crashLogLevel, tag, log);
+        QKPlatform.Use(platform => platform.PrintLog(crashLogLevel, tag, log));
 
     public static void ReportException(
         int category, string? name, string? reason, List<string>? callStack, Dictionary<string, object?>? extraInfo) =>
-        QKPlatform.Active.ReportException(category, name, reason, callStack, extraInfo);
+        QKPlatform.Use(platform => platform.ReportException(category, name, reason, callStack, extraInfo));
 }

@@ -3,5 +3,5 @@ namespace QKSDK;
 /// <summary>Customer service.</summary>
 public sealed class QKCustom
 {
-    public static void OpenCustomeService() => QKPlatform.Active.OpenService();
+    public static void OpenCustomeService() => QKPlatform.Use(platform => platform.OpenService());
 }

@@ -3,27 +3,27 @@ namespace QKSDK;
 /// <summary>What the native SDK knows about the device.</summary>
 public sealed class QKDevice
 {
-    public static string? GetDeviceID() => QKPlatform.Active.GetDeviceID();
+    public static string? GetDeviceID() => QKPlatform.Use(platform => platform.GetDeviceID());
 
-    public static string? GetIDFA() => QKPlatform.Active.GetIDFA();
+    public static string? GetIDFA() => QKPlatform.Use(platform => platform.GetIDFA());
 
-    public static string? GetIDFV() => QKPlatform.Active.GetIDFV();
+    public static string? GetIDFV() => QKPlatform.Use(platform => platform.GetIDFV());
 
-    public static string? GetAndroidID() => QKPlatform.Active.GetAndroidID();
+    public static string? GetAndroidID() => QKPlatform.Use(platform => platform.GetAndroidID());
 
-    public static string? GetGAID() => QKPlatform.Active.GetGAID();
+    public static string? GetGAID() => QKPlatform.Use(platform => platform.GetGAID());
 
-    public static string? GetDRMID() => QKPlatform.Active.GetDRMID();
+    public static string? GetDRMID() => QKPlatform.Use(platform => platform.GetDRMID());
 
-    public static string? GetDeviceInfo() => QKPlatform.Active.GetDeviceInfo();
+    public static string? GetDeviceInfo() => QKPlatform.Use(platform => platform.GetDeviceInfo());
 
-    public static string? GetChannelInfo() => QKPlatform.Active.GetChannelInfo();
+    public static string? GetChannelInfo() => QKPlatform.Use(platform => platform.GetChannelInfo());
 
-    public static string? GetModel() => QKPlatform.Active.getModel();
+    public static string? GetModel() => QKPlatform.Use(platform => platform.getModel());
 
-    public static string? GetOSVersion() => QKPlatform.Active.getOsVersion();
+    public static string? GetOSVersion() => QKPlatform.Use(platform => platform.getOsVersion());
 
-    public static string? GetOSType() => QKPlatform.Active.getOsType();
+    public static string? GetOSType() => QKPlatform.Use(platform => platform.getOsType());
 
-    public static string? GetLanguage() => QKPlatform.Active.getLanguageString();
+    public static string? GetLanguage() => QKPlatform.Use(platform => platform.getLanguageString());
 }

@@ -3,14 +3,14 @@ namespace QKSDK;
 /// <summary>The lists of game servers that the SDK keeps.</summary>
 public sealed class QKServer
 {
-    public static void LoadLastServer() => QKPlatform.Active.LoadLastServer();
+    public static void LoadLastServer() => QKPlatform.Use(platform => platform.LoadLastServer());
 
-    public static void LoadDefaultServer() => QKPlatform.Active.LoadDefaultServer();
+    public static void LoadDefaultServer() => QKPlatform.Use(platform => platform.LoadDefaultServer());
 
-    public static void LoadRecommendServerList() => QKPlatform.Active.LoadRecommendServerList();
+    public static void LoadRecommendServerList() => QKPlatform.Use(platform => platform.LoadRecommendServerList());
 
-    public static void LoadServerGroup() => QKPlatform.Active.LoadServerGroup();
+    public static void LoadServerGroup() => QKPlatform.Use(platform => platform.LoadServerGroup());
 
     public static void LoadServers(int groupId, int pageId, int pageMaxCount) =>
-        QKPlatform.Active.LoadServers(groupId, pageId, pageMaxCount);
+        QKPlatform.Use(platform => platform.LoadServers(groupId, pageId, pageMaxCount));
 }

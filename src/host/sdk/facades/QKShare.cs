@@ -2,5 +2,5 @@ namespace QKSDK;
 
 public sealed class QKShare
 {
-    public static void Share(QKShareDetails? details) => QKPlatform.Active.Share(details);
+    public static void Share(QKShareDetails? details) => QKPlatform.Use(platform => platform.Share(details));
 }

@@ -3,5 +3,5 @@ namespace QKSDK;
 public sealed class QKTranslate
 {
     public static void Translate(string? sourceText, string? source, string? target) =>
-        QKPlatform.Active.Translate(sourceText, source, target);
+        QKPlatform.Use(platform => platform.Translate(sourceText, source, target));
 }
