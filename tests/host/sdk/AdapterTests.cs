@@ -146,6 +146,21 @@ public sealed class AdapterTests : GameTest
     }
 
     [Fact]
+    public void The_Android_adapter_declares_the_typed_API_and_its_bridge_the_generic_calls()
+    {
+        const BindingFlags Own = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        var typed = typeof(QKAndroidAdapter).GetMethods(Own).Where(method => method.IsVirtual).ToList();
+        var generic = typeof(QKAndroid).GetMethods(Own).Where(method => method.IsVirtual).ToList();
+
+        Assert.Equal(60, typed.Count);
+        Assert.All(
+            Typed.Where(operation => operation.Name != nameof(IQKSDK.RegistNaviteCompletionHandler)),
+            operation => Assert.Single(typed, method => SameSignature(method, operation)));
+        Assert.All(typeof(IQKSDK).GetMethods(), operation => Assert.Single(generic, method => SameSignature(method, operation)));
+        Assert.Equal(6, generic.Count);
+    }
+
+    [Fact]
     public void The_iOS_adapter_declares_its_own_generic_calls()
     {
         var declared = typeof(QKiOS).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);

@@ -3,7 +3,7 @@ namespace QKSDK;
 /// <summary>
 /// Carries the typed API to the native SDK's Java classes. What opens a screen or starts a flow is posted to the Android UI thread;
 /// the rest runs on the caller's. Records, lists and maps are read before an operation returns, so the caller may reuse them.
-/// Operations that the native SDK lacks keep the base adapter's answer.
+/// Operations that the native SDK lacks give the base adapter's answer.
 /// </summary>
 public partial class QKAndroidAdapter : QKPlatformAdapter
 {
@@ -31,6 +31,16 @@ public partial class QKAndroidAdapter : QKPlatformAdapter
     public override string? getLanguageString() => Ask(QKOrvanCoreObject, "getLanguageString");
     public override string? getOsType() => Ask(QKOrvanCoreObject, "getOsType");
     public override bool GetAgreementState() => Ask<bool>(QKOrvanAgreementObject, "getAgreementState");
+
+    // The native SDK has none of these on Android, so the base adapter's line and answer stand. They are declared here all the
+    // same, since a caller may look for an operation on this type.
+    public override string? GetIDFA() => base.GetIDFA();
+    public override string? GetIDFV() => base.GetIDFV();
+    public override string? GetDRMID() => base.GetDRMID();
+    public override void LoginWithCitationCode() => base.LoginWithCitationCode();
+    public override void PayWithVoucher(string? voucherNum, string? price, string? productId, string? productName, string? orderId) =>
+        base.PayWithVoucher(voucherNum, price, productId, productName, orderId);
+    public override void Share(QKShareDetails? shareDetails) => base.Share(shareDetails);
 
     public override void Login() => Post(QKOrvanAccountObject, "login");
     public override void Logout() => Post(QKOrvanAccountObject, "logout");
