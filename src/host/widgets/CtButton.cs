@@ -7,13 +7,14 @@ public sealed class CtButton : Button
 {
     private readonly float longPressDuration = 0.3f;
     private bool isPressed;
-    private Routine? longPressTimer;
 
     /// <summary>Raised with the press's data once it has lasted 0.3 seconds of scaled time. The click still follows.</summary>
     public event Action<PointerEvent>? OnLongPressEvent;
 
     /// <summary>Raised with the release's data at the end of every press, long or short.</summary>
     public event Action<PointerEvent>? OnLongPressEndEvent;
+
+    private Routine? longPressTimer;
 
     public void OnPointerDown(PointerEvent data)
     {

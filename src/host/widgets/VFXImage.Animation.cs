@@ -7,13 +7,6 @@ public sealed partial class VFXImage
 
     private static PropertyBlock? sharedPropertyBlock;
 
-    /// <summary>What is copied from the object's <see cref="MaterialOverrides"/> before each frame is drawn.</summary>
-    public List<MaterialProperty> AnimProperties = [];
-
-    [SceneField] private bool animatable;
-    private Material? mat_anim;
-    private MaterialOverrides? mr;
-
     /// <summary>Makes or destroys the copy at once. The graphic takes up a new copy when it next rebuilds its material.</summary>
     public bool Animatable
     {

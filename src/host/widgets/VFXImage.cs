@@ -14,6 +14,14 @@ public sealed partial class VFXImage : Component, IMeshEffect, IMaterialEffect
     /// <summary>Takes the third and fourth texture coordinates from the mesh's second UV set, if that is complete.</summary>
     public bool UV2;
 
+    // All the fields stand in this file, so that their order does not depend on the order in which the files are compiled.
+    [SceneField] private bool animatable;
+    private Material? mat_anim;
+    private MaterialOverrides? mr;
+
+    /// <summary>What is copied from the object's <see cref="MaterialOverrides"/> before each frame is drawn.</summary>
+    public List<MaterialProperty> AnimProperties = [];
+
     private Graphic? Graphic => Owner.Get<Graphic>();
 
     public void ModifyMesh(VertexBuilder toFill)
