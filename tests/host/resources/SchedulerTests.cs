@@ -68,6 +68,32 @@ public sealed class SchedulerTests : GameTest
         Assert.False(Scheduler.Working);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_request_set_back_to_wait_while_it_runs_is_ticked_and_not_started_again(bool reset)
+    {
+        var (starts, ticks) = (0, 0);
+        var request = new Probe { start = () => starts++ };
+        request.update = () =>
+        {
+            if (++ticks == 3)
+                request.SetResult(Request.Result.Success);
+            else if (ticks > 1)
+                return;
+            else if (reset)
+                request.Reset();
+            else
+                request.SetResult(Request.Result.Default);
+        };
+
+        Assets.Send(request);
+        game.StepFrames(5);
+
+        Assert.Equal((1, 3, Request.Result.Success), (starts, ticks, request.result));
+        Assert.False(Scheduler.Working);
+    }
+
     [Fact]
     public void A_handler_added_during_a_completion_waits_for_the_next()
     {

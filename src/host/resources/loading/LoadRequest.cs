@@ -107,11 +107,7 @@ public abstract class LoadRequest : Request, IRecyclable
 
     private protected virtual void OnRetry() { }
 
-    private protected void Resend()
-    {
-        Rewind();
-        SendRequest();
-    }
+    private protected void Resend() => SendAgain();
 
     private void CompleteAgain()
     {

@@ -49,8 +49,12 @@ public class Request : IEnumerator
         status = Status.Wait;
     }
 
+    /// <summary>Set by <see cref="SendAgain"/> for a request that its queue may still hold as running.</summary>
+    internal bool restartWhileRunning { get; private set; }
+
     public void Start()
     {
+        restartWhileRunning = false;
         if (status != Status.Wait)
             return;
 
@@ -102,6 +106,17 @@ public class Request : IEnumerator
     {
         SetResult(Result.Default);
         progress = 0;
+    }
+
+    /// <summary>
+    /// Runs the request anew. One that has ended but is still on its queue's running list, whose completion is yet to come, is
+    /// started there at the next pass; a request that is merely set back to wait is never started twice.
+    /// </summary>
+    private protected void SendAgain()
+    {
+        Rewind();
+        restartWhileRunning = true;
+        SendRequest();
     }
 
     private protected void Guard(Action<Request> step)

@@ -48,8 +48,9 @@ public sealed class RequestQueue
             next = node.Next;
             var request = node.Value;
 
-            // A request that was sent again before it left this list waits here for its new start.
-            request.Start();
+            // Only this package's own retries start a request anew here; one that is merely set back to wait is ticked as it is.
+            if (request.restartWhileRunning)
+                request.Start();
             if (request.Update())
                 continue;
 
