@@ -56,8 +56,8 @@ public sealed class DownloadRequest : DownloadRequestBase
         if (!isDone && Assets.Platform == Platform.WebGL)
             Abort("WaitForCompletion is not supported on WebGL.");
 
-        Start();
         UnPause();
+        Start();
         for (Update(); !isDone; Update())
             Thread.Sleep(1);
     }
@@ -139,6 +139,15 @@ public sealed class DownloadRequest : DownloadRequestBase
     protected override void OnPause(bool paused)
     {
         BeginSample();
+
+        // One that was held before it started starts in the slot that it took meanwhile, or else when the queue reaches it.
+        if (!paused && status == Status.Wait)
+        {
+            if (Place == Downloader.Place.Progressing)
+                Start();
+            return;
+        }
+
         handler.OnPause(paused);
     }
 

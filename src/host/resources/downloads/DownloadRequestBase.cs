@@ -7,6 +7,7 @@ public abstract class DownloadRequestBase : IEnumerator
 {
     private double _bandwidthSampleTime;
     private ulong _lastDownloadedBytes;
+    private Status _statusBeforePause;
 
     public enum Result
     {
@@ -57,23 +58,25 @@ public abstract class DownloadRequestBase : IEnumerator
         status = value == Result.Default ? Status.Wait : Status.Completed;
     }
 
-    /// <summary>Pauses a download that is running, and leaves any other as it is.</summary>
+    /// <summary>Holds a download that waits, so that it does not start, and pauses one that runs. One that has ended stays so.</summary>
     public void Pause()
     {
-        if (status != Status.Progressing)
+        if (status is not (Status.Wait or Status.Progressing))
             return;
 
+        _statusBeforePause = status;
         bandwidth = 0;
         status = Status.Paused;
         OnPause(true);
     }
 
+    /// <summary>A download that was held before it started waits again for its turn; one that was running goes on.</summary>
     public void UnPause()
     {
         if (status != Status.Paused)
             return;
 
-        status = Status.Progressing;
+        status = _statusBeforePause;
         OnPause(false);
     }
 

@@ -114,7 +114,7 @@ public sealed class DownloadRequestBatch : DownloadRequestBase
     /// <returns>False once the batch has ended.</returns>
     private bool Update()
     {
-        // Files that were still queued at the pause are held as they start.
+        // A file that was retried since the pause is held too.
         if (status == Status.Paused)
             OnPause(true);
         if (status != Status.Progressing)

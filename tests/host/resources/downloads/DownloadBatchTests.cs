@@ -100,7 +100,8 @@ public sealed class DownloadBatchTests : DownloadTest
 
         batch.Pause();
         game.StepFrames(3);
-        Assert.DoesNotContain(files, file => Downloader.DownloadAsync(ContentOf(file)).status == Status.Progressing);
+        Assert.All(files, file => Assert.Equal(Status.Paused, Downloader.DownloadAsync(ContentOf(file)).status));
+        Assert.Empty(cdn.Requests);
         cdn.Behave();
         batch.UnPause();
         Assert.Equal(Result.Success, Finished(batch).result);

@@ -241,25 +241,53 @@ public sealed class DownloadRequestTests : DownloadTest
     }
 
     [Fact]
-    public void A_pause_hangs_up_and_resumes_from_the_disk_and_spares_queued_and_finished_requests()
+    public void A_pause_hangs_up_and_resumes_from_the_disk_and_spares_finished_requests()
     {
-        Assets.MaxDownloads = 1;
         var request = Halfway();
-        var queued = Downloader.DownloadAsync(ContentOf(cdn.Publish("b", 10)));
 
-        queued.Pause();
         Downloader.Pause();
         game.StepUntil(() => cdn.Stalled == 0);
         game.Step(60);
-        Assert.Equal((Status.Paused, Status.Wait), (request.status, queued.status));
+        Assert.Equal(Status.Paused, request.status);
         Downloader.UnPause();
-        Finished(queued);
+        Finished(request);
         request.Pause();
         request.UnPause();
 
         Assert.Equal(new TestCdn.Hit(file.Name, 500), cdn.Requests[1]);
         Assert.Equal((Status.Completed, Result.Success), (request.status, request.result));
         AssertInPlace(file);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_paused_queued_request_is_held_and_once_unpaused_waits_for_a_slot(bool slotFreedMeanwhile)
+    {
+        Assets.MaxDownloads = 1;
+        var running = Halfway();
+        var queued = Downloader.DownloadAsync(ContentOf(cdn.Publish("b", 10)));
+
+        queued.Pause();
+        if (slotFreedMeanwhile)
+        {
+            cdn.Release();
+            Finished(running);
+        }
+
+        game.StepFrames(5);
+        Assert.Equal(Status.Paused, queued.status);
+        queued.UnPause();
+        if (!slotFreedMeanwhile)
+        {
+            game.StepFrames(5);
+            Assert.Equal(Status.Wait, queued.status);
+            cdn.Release();
+        }
+
+        Assert.Equal(Result.Success, Finished(queued).result);
+        Assert.Equal(Result.Success, Finished(running).result);
+        Assert.Equal([file.Name, "b"], cdn.RequestedFiles);
     }
 
     [Fact]
