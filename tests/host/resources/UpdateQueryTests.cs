@@ -143,6 +143,28 @@ public sealed class UpdateQueryTests : ResourceTest
         Assert.Equal(expected.Sum(name => new FileInfo(Path.Combine(cdn.Folder, content.FileOf(name))).Length), (long)query.downloadSize);
     }
 
+    [Theory]
+    [InlineData(false, new[] { 0f, 0f, 1 / 6f, 2 / 6f, 1f })]
+    [InlineData(true, new[] { 0f, 0f, 1f, 1f })]
+    public void The_size_query_counts_each_bundle_as_examined_for_a_pack_and_as_measured(bool packed, float[] expected)
+    {
+        if (packed)
+            content.Group("base", packed: true);
+        InstallAndLaunch();
+        (Scheduler.Autoslicing, Scheduler.AutoslicingTimestep) = (true, -1);
+
+        var query = Assets.GetDownloadSizeAsync("base");
+        var seen = new List<float>();
+        for (var frame = 0; frame < 10 && !query.isDone; frame++)
+        {
+            game.Step();
+            if (query.status != Request.Status.Wait)
+                seen.Add(query.progress);
+        }
+
+        Assert.Equal(expected, seen);
+    }
+
     [Fact]
     public void The_size_query_and_loading_skip_nameless_bundles_and_lost_dependencies()
     {

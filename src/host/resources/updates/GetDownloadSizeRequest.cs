@@ -8,10 +8,9 @@ namespace ombrel;
 /// </summary>
 public sealed class GetDownloadSizeRequest : Request
 {
-    private readonly UniqueQueue<ManifestBundle> _bundles = new();
-    private readonly UniqueQueue<ManifestBundle> _packed = new();
+    private readonly BundleList _bundles = new();
+    private readonly BundleList _packed = new();
     private readonly HashSet<ManifestGroup> _examinedPacks = [];
-    private readonly HashSet<ManifestBundle> _inListedPack = [];
     private readonly UniqueQueue<DownloadContent> _contents = new();
     private readonly HashSet<string> _files = [];
     private int _max;
@@ -62,21 +61,17 @@ public sealed class GetDownloadSizeRequest : Request
             GatherNamed(assetPaths);
         else
             Gather(versions.Manifests.SelectMany(manifest => manifest.NamedBundles));
-        _max = _packed.Count + _bundles.Count;
+        _max = _bundles.Count + _packed.Count;
     }
 
+    /// <summary>The progress is that of the work done before this update; each bundle counts twice, as examined for a pack and as measured.</summary>
     protected override void OnUpdated()
     {
-        while (MeasureNext())
-        {
-            progress = (float)(_max - _packed.Count - _bundles.Count) / _max;
-            if (Scheduler.Busy)
-                return;
-        }
-
-        // The download may come at any time from here on, and what it leaves must be known to be ours.
-        ClearingList.Expect(_files);
-        SetResult(Result.Success);
+        progress = _max == 0 ? 0 : (float)(_max - _bundles.Count - _packed.Count) / _max;
+        if (_step == Step.GetDownloadSizeAssetPack)
+            MeasurePacks();
+        else if (MeasureBundles())
+            Finish();
     }
 
     private void GatherNamed(string[] names)
@@ -103,31 +98,82 @@ public sealed class GetDownloadSizeRequest : Request
     {
         foreach (var bundle in bundles)
         {
-            _bundles.Enqueue(bundle);
-            if (_step == Step.GetDownloadSizeAssetPack)
-                _packed.Enqueue(bundle);
+            _bundles.Add(bundle);
+            _packed.Add(bundle);
         }
     }
 
-    private bool MeasureNext()
+    /// <summary>Lists whole packs, none of whose bundles is there yet, in place of their bundles.</summary>
+    private void MeasurePacks()
     {
-        if (_packed.Take() is { } member)
-            MeasurePackOf(member);
-        else if (_bundles.Take() is not { } bundle)
-            return false;
-        else if (!_inListedPack.Contains(bundle) && Source.InDownloadedPack(bundle) is null)
-            AddContent(bundle);
+        while (_packed.Take() is { } member)
+        {
+            if (!Assets.TryGetGroup(member, out var pack) || !_examinedPacks.Add(pack) || pack.LocatedBundles.Any(IsPresent))
+                continue;
+
+            AddContent(pack);
+            foreach (var bundle in pack.LocatedBundles)
+            {
+                _bundles.Remove(bundle);
+                _packed.Remove(bundle);
+            }
+
+            if (Scheduler.Busy)
+                return;
+        }
+
+        _step = Step.GetDownloadSizeBundle;
+    }
+
+    /// <returns>True once every bundle is measured.</returns>
+    private bool MeasureBundles()
+    {
+        while (_bundles.Take() is { } bundle)
+        {
+            if (Source.InDownloadedPack(bundle) is null)
+                AddContent(bundle);
+            if (Scheduler.Busy)
+                return false;
+        }
+
         return true;
     }
 
-    private void MeasurePackOf(ManifestBundle member)
-    {
-        if (!Assets.TryGetGroup(member, out var pack) || !_examinedPacks.Add(pack))
-            return;
-        if (pack.LocatedBundles.Any(bundle => Assets.IsDownloaded(bundle, checkPlayerAssets: true)))
-            return;
+    private static bool IsPresent(ManifestBundle bundle) => Assets.IsDownloaded(bundle, checkPlayerAssets: true);
 
-        AddContent(pack);
-        _inListedPack.UnionWith(pack.LocatedBundles);
+    private void Finish()
+    {
+        // The download may come at any time from here on, and what it leaves must be known to be ours.
+        ClearingList.Expect(_files);
+        SetResult(Result.Success);
+    }
+
+    /// <summary>Bundles in the order found, each once, taken from the front and dropped from anywhere; none is added after a drop.</summary>
+    private sealed class BundleList
+    {
+        private readonly List<ManifestBundle> order = [];
+        private readonly HashSet<ManifestBundle> members = new(ReferenceEqualityComparer.Instance);
+        private int next;
+
+        public int Count => members.Count;
+
+        public void Add(ManifestBundle bundle)
+        {
+            if (members.Add(bundle))
+                order.Add(bundle);
+        }
+
+        public ManifestBundle? Take()
+        {
+            while (next < order.Count)
+            {
+                if (members.Remove(order[next++]))
+                    return order[next - 1];
+            }
+
+            return null;
+        }
+
+        public void Remove(ManifestBundle bundle) => members.Remove(bundle);
     }
 }
