@@ -126,10 +126,12 @@ public static partial class Assets
 
     private static IEnumerable<Downloadable> DownloadsOf(string name)
     {
+        // A group's own files are its pack, when that is there, and the bundles that its locations name.
         if (Versions.TryGetGroups(name, out var groups))
         {
-            var bundles = groups.SelectMany(group => group.LocatedBundles.Concat(group.manifest.BundlesAt(group.bundles)));
-            return groups.Where(group => group.packed).Concat<Downloadable>(bundles);
+            return groups.SelectMany(group => group.packed && IsDownloaded(group, checkPlayerAssets: true)
+                ? group.LocatedBundles.Prepend<Downloadable>(group)
+                : group.LocatedBundles);
         }
 
         if (Versions.TryGetAssets(name, out var assets))

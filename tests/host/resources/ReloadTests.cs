@@ -167,6 +167,26 @@ public sealed class ReloadTests : ResourceTest
         Assert.Equal([content.Packed.data[0].file!], Downloads);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Removal_of_a_group_takes_its_pack_only_when_there_and_the_bundles_that_it_locates(bool packed, bool downloaded)
+    {
+        content.Group("base", packed: packed);
+        InstallAndLaunch();
+        if (downloaded)
+            Download(Assets.Versions, "base");
+        var group = Assets.Versions.data[0].manifest!.groups.Single(group => group.name == "base");
+        group.assets.RemoveAll(location => group.manifest.bundles[location.id].name == "data.bundle");
+
+        var removal = Assets.RemoveAsync("base");
+
+        string[] expected = downloaded ? ["base", "shared.bundle", Film] : ["shared.bundle", Film];
+        Assert.Equal(expected.Select(DownloadOf).Order(), removal.files.Order());
+        Await(removal);
+    }
+
     [Fact]
     public void Removal_logs_and_skips_a_file_that_can_not_be_deleted()
     {
