@@ -26,8 +26,8 @@ public sealed class RawAssetRequest : LoadRequest, IReloadable
     public ulong length { get; set; }
 
     /// <summary>
-    /// The content, read anew at each access; empty when the file is not there. Short of <see cref="length"/> bytes, it holds
-    /// those that there are, and the shortfall is logged.
+    /// The content, read anew at each access; empty when the file is not there. It is <see cref="length"/> bytes long, or as long
+    /// as the whole file where that is less, and filled as far as the file reaches; a shortfall is logged.
     /// </summary>
     public byte[] bytes
     {
@@ -105,16 +105,16 @@ public sealed class RawAssetRequest : LoadRequest, IReloadable
             ? new RuntimeAssetPackRawAssetHandler(pack, request.info.MainBundle)
             : new RuntimeRawAssetHandler();
 
-    // The manifest's word alone must not size the array: a wrong length would throw, or take all the memory there is.
+    // The manifest's word alone must not size the array: a wrong length would throw, or take all the memory there is. The file's
+    // own size bounds it, and within that the array is as long as the manifest says, filled as far as the file reaches.
     private byte[] Read(string path)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        var start = Math.Min(offset, (ulong)file.Length);
-        var content = new byte[Math.Min(Math.Min(length, (ulong)file.Length - start), (ulong)Array.MaxLength)];
-        file.Position = (long)start;
+        var content = new byte[Math.Min(Math.Min(length, (ulong)file.Length), (ulong)Array.MaxLength)];
+        file.Position = (long)Math.Min(offset, (ulong)file.Length);
         var count = file.ReadAtLeast(content, content.Length, throwOnEndOfStream: false);
         if ((ulong)count < length)
             Logger.E($"Read bytes {count} mismatch to {length} for file->{path}");
-        return count == content.Length ? content : content[..count];
+        return content;
     }
 }
