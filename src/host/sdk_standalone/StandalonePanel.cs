@@ -4,7 +4,6 @@ namespace QKSDK;
 public abstract class StandalonePanel : Component
 {
     private int timesShown;
-    private int lastAnswered;
 
     private protected StandalonePanel() { }
 
@@ -14,9 +13,6 @@ public abstract class StandalonePanel : Component
     /// <exception cref="InvalidOperationException">The settings have no app key.</exception>
     public string ConvertSortedDictionaryToString(SortedDictionary<string, string> sortedDictionary) =>
         Signature.TextOf(sortedDictionary, ServerSettings.RequireAppKey());
-
-    /// <summary>How many times the panel was shown: a press belongs to the showing in which it happened.</summary>
-    private protected int Showing => timesShown;
 
     internal void Show()
     {
@@ -31,12 +27,6 @@ public abstract class StandalonePanel : Component
     /// <summary>A request to the SDK server.</summary>
     private protected static ServerPost QKSDKPostRequest(string uri, string json, Func<JsonRecordReader, FlowStep> next) =>
         new(uri, json, next, IsLogged: true);
-
-    /// <summary>Whether the game has had the last word on this showing, or on a later one.</summary>
-    private protected bool HasAnswered(int showing) => lastAnswered >= showing;
-
-    /// <summary>Marks the answer after which the game hears nothing more about this showing.</summary>
-    private protected void Answered(int showing) => lastAnswered = Math.Max(lastAnswered, showing);
 
     /// <summary>Has the panel close once the game has the result, unless the game's callback asks for the panel again.</summary>
     private protected BridgeResult ThenClose(BridgeResult result)

@@ -107,7 +107,6 @@ public sealed class StandalonePayTests : StandaloneTest
     [Theory]
     [InlineData("PayPanel/BtnPayCancel", 10017, "支付失败，游戏不需要发货")]
     [InlineData("PayPanel/BtnClose", 10018, "支付取消")]
-    [InlineData(Buy, 0, "支付成功")]
     public void The_answer_that_closes_the_panel_is_the_only_one_and_a_give_up_asks_for_no_delivery(string second, int code, string message)
     {
         var release = new TaskCompletionSource();
@@ -122,11 +121,52 @@ public sealed class StandalonePayTests : StandaloneTest
         game.StepUntil(() => IsIdle);
         game.StepFrames(3);
 
-        var delivered = code == 0;
-        Assert.Equal([delivered ? Paid : Result("pay", code, message)], results);
-        Assert.Equal(delivered, requests.Any(request => request.Path == DemoOrder));
+        Assert.Equal([Result("pay", code, message)], results);
+        Assert.DoesNotContain(requests, request => request.Path == DemoOrder);
         Assert.Empty(game.Stage.MainScene.Roots);
         Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_press_is_delivered_and_reported_only_if_it_asked_for_delivery_before_the_first_was_paid(bool before)
+    {
+        var (first, second, deliveries) = (new TaskCompletionSource(), new TaskCompletionSource(), new TaskCompletionSource());
+        EnterGame();
+        Call("pay", Card);
+        PressBuyHeldBy(first.Task, 1);
+        PressBuyHeldBy(second.Task, 2);
+
+        gate = before ? deliveries.Task : Task.CompletedTask;
+        first.SetResult();
+        if (before)
+        {
+            game.StepUntil(() => requests.Count == 3);
+            second.SetResult();
+            game.StepUntil(() => requests.Count == 4);
+            deliveries.SetResult();
+        }
+        else
+        {
+            game.StepUntil(() => results.Count == 1);
+            second.SetResult();
+        }
+
+        game.StepUntil(() => IsIdle);
+        game.StepFrames(3);
+
+        var paid = before ? 2 : 1;
+        Assert.Equal(Enumerable.Repeat(Paid, paid), results);
+        Assert.Equal(paid, requests.Count(request => request.Path == DemoOrder));
+        Assert.Empty(game.Errors);
+
+        void PressBuyHeldBy(Task held, int count)
+        {
+            gate = held;
+            game.Click(Buy);
+            game.StepUntil(() => requests.Count == count);
+        }
     }
 
     [Theory]
@@ -204,8 +244,14 @@ public sealed class StandalonePayTests : StandaloneTest
         game.StepUntil(() => IsIdle);
         game.Click("Panel/close");
 
+        // A scene may show the twin itself, without SetData: a press there is answered like any other.
+        twin.Owner.Active = true;
+        game.Click("Panel/BuyBtn");
+        game.StepUntil(() => IsIdle);
+
         Assert.False(IsShown("Busy"));
         Assert.Equal(Order, requests.First().Body);
-        Assert.Equal([Result("pay", 10017, "支付失败，角色信息中的 roleLevel 格式不正确"), Paid, Result("pay", 10018, "支付取消")], results);
+        Assert.Equal(
+            [Result("pay", 10017, "支付失败，角色信息中的 roleLevel 格式不正确"), Paid, Result("pay", 10018, "支付取消"), Paid], results);
     }
 }

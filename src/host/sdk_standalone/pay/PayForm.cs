@@ -17,6 +17,12 @@ public abstract class PayForm : StandalonePanel
 
     private bool refused;
 
+    // Presses are numbered. A give-up or a cancel ends every press made so far; a payment ends those that have not yet asked for
+    // their delivery, while one whose delivery was asked for still reports how it went, since the server may have delivered.
+    private int presses;
+    private int givenUpThrough;
+    private int paidThrough;
+
     private protected PayForm() { }
 
     /// <summary>Shown while the SDK server creates the order.</summary>
@@ -31,26 +37,30 @@ public abstract class PayForm : StandalonePanel
     public void SetData() => Show();
 
     /// <summary>
-    /// Starts an attempt, beside any that still run. Once the game has been told that the request is paid, given up or
-    /// cancelled, the attempt sends nothing more and reports nothing: an order must not be delivered after the game was told
-    /// that it needs no delivery.
+    /// Starts an attempt, beside any that still run. Once the game has been told that the request is given up or cancelled, the
+    /// attempt sends nothing more and reports nothing: an order must not be delivered after the game was told that it needs no
+    /// delivery. Once it has been told of a payment, an attempt that has not yet asked for its delivery ends there too.
     /// </summary>
     public void OnBuyButtonClick()
     {
-        var showing = Showing;
-        Attempt.Begin(() => CreateOrder(showing), Failure, () => HasAnswered(showing));
+        var press = ++presses;
+        var delivering = false;
+        Attempt.Begin(
+            () => CreateOrder(() => delivering = true),
+            Failure,
+            () => givenUpThrough >= press || (!delivering && paidThrough >= press));
     }
 
     public void OnFailedClick()
     {
-        Answered(Showing);
+        givenUpThrough = presses;
         Close();
         Failure("游戏不需要发货").Report();
     }
 
     public void OnCancelClick()
     {
-        Answered(Showing);
+        givenUpThrough = presses;
         ThenClose(BridgeResult.Of(Function, CancelledCode, "支付取消")).Report();
     }
 
@@ -129,7 +139,7 @@ public abstract class PayForm : StandalonePanel
             ? JsonRecordReader.Shortest(hundredths / 100)
             : throw new FlowException("商品价格不是数字");
 
-    private ServerPost CreateOrder(int showing)
+    private ServerPost CreateOrder(Action delivering)
     {
         var (settings, user, productParams) = (ServerSettings.Load(), LoggedInUser(), ProductParams);
 
@@ -146,12 +156,18 @@ public abstract class PayForm : StandalonePanel
         var body = Signature.SignedBody(productParams, settings.AppKey);
         return QKSDKPostRequest($"{settings.SdkServer}/v2/createOrder", body, Next) with { BusyIndicator = BusyIndicator };
 
-        FlowStep Next(JsonRecordReader reply) => reply.Code == 0
-            ? Deliver(settings, userName, reply.Record("data").Text("orderId"), showing)
-            : BridgeResult.Of(Function, FailedCode, "支付失败");
+        FlowStep Next(JsonRecordReader reply)
+        {
+            if (reply.Code != 0)
+                return BridgeResult.Of(Function, FailedCode, "支付失败");
+
+            var delivery = Deliver(settings, userName, reply.Record("data").Text("orderId"));
+            delivering();
+            return delivery;
+        }
     }
 
-    private ServerPost Deliver(ServerSettings settings, string userName, string orderId, int showing)
+    private ServerPost Deliver(ServerSettings settings, string userName, string orderId)
     {
         GameConsole.Info($"QKSDKOrderData: {orderId}");
         var body = CompactJson.Write(new Dictionary<string, string>
@@ -162,16 +178,16 @@ public abstract class PayForm : StandalonePanel
             ["channel_id"] = settings.ChannelId,
             ["real_amount"] = ProductParams.GetValueOrDefault("productPrice", ""),
         });
-        return PostRequest($"{settings.DemoServer}/sdk/order", body, reply => Conclude(reply, showing));
+        return PostRequest($"{settings.DemoServer}/sdk/order", body, Conclude);
     }
 
-    private BridgeResult Conclude(JsonRecordReader reply, int showing)
+    private BridgeResult Conclude(JsonRecordReader reply)
     {
         var (code, message) = (reply.Code, reply.Text("message"));
         if (code != 0)
             return BridgeResult.Of(Function, FailedCode, $"支付失败{message}");
 
-        Answered(showing);
+        paidThrough = presses;
         return ThenClose(BridgeResult.Of(Function, code, "支付成功", "下单发货成功，请稍后查收商品"));
     }
 }
