@@ -9,7 +9,7 @@ internal static class DataLock
         var path = Path.Combine(folder, "player.lock");
         try
         {
-            Directory.CreateDirectory(folder);
+            FolderSync.Create(folder);
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.Read, FileShare.None);
         }
         catch (IOException) when (File.Exists(path))

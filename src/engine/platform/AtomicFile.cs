@@ -16,7 +16,7 @@ public static class AtomicFile
     public static void Write(string path, Action<Stream> fill)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
+        FolderSync.Create(folder);
         var draft = path + ".tmp";
         try
         {

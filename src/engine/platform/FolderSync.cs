@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 
 namespace Gangway.Engine;
@@ -11,8 +12,29 @@ public static partial class FolderSync
     private const int ReadOnly = 0;
     private const int InvalidArgument = 22;
 
+    private static readonly ConcurrentDictionary<string, Turns> TurnsOf = new();
+
     /// <summary>Called with each folder once it is synced; a test follows the order of the syncs and renames through it.</summary>
     internal static event Action<string>? Synced;
+
+    /// <summary>
+    /// Creates the folder, with those above it that are missing, and syncs the folder that holds each new one: a new folder's name
+    /// lives in its parent, and a power cut that loses it loses all that is in it. A folder that exists is left as it is.
+    /// </summary>
+    /// <exception cref="IOException">The folder can't be created, or its parent can't be synced.</exception>
+    public static void Create(string folder)
+    {
+        folder = Path.GetFullPath(folder);
+        var missing = new Stack<string>();
+        for (var each = folder; each is not null && !Directory.Exists(each); each = Path.GetDirectoryName(each))
+            missing.Push(each);
+        if (missing.Count == 0)
+            return;
+
+        Directory.CreateDirectory(folder);
+        while (missing.TryPop(out var created))
+            Sync(Path.GetDirectoryName(created)!);
+    }
 
     /// <summary>Syncs the folder, where the system allows that; Windows syncs no folder, and there nothing happens.</summary>
     /// <exception cref="IOException">The folder can't be opened, or the disk failed to write it.</exception>
@@ -40,8 +62,38 @@ public static partial class FolderSync
         Synced?.Invoke(folder);
     }
 
+    /// <summary>
+    /// Like <see cref="Sync"/>, for threads that rename files in one folder at the same time: a sync that began after a caller's
+    /// rename covers it too, so a caller who finds one under way waits for it and then for at most one more, which it shares
+    /// with all who came while it waited.
+    /// </summary>
+    /// <exception cref="IOException">The folder can't be opened, or the disk failed to write it.</exception>
+    internal static void SyncShared(string folder)
+    {
+        folder = Path.GetFullPath(folder);
+        var turns = TurnsOf.GetOrAdd(folder, static _ => new Turns());
+        var asked = Interlocked.Increment(ref turns.Asked);
+        lock (turns.Syncing)
+        {
+            if (turns.Covered >= asked)
+                return;
+
+            var covering = Interlocked.Read(ref turns.Asked);
+            Sync(folder);
+            turns.Covered = covering;
+        }
+    }
+
     private static IOException Failure(string folder) =>
         new($"{folder} could not be synced: {Marshal.GetLastPInvokeErrorMessage()}", Marshal.GetLastPInvokeError());
+
+    /// <summary>The callers who have asked for a folder's sync, and how many of them the last one that ended covered.</summary>
+    private sealed class Turns
+    {
+        public readonly Lock Syncing = new();
+        public long Asked;
+        public long Covered;
+    }
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);

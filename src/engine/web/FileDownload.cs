@@ -5,8 +5,9 @@ using System.Security.Cryptography;
 namespace Gangway.Engine;
 
 /// <summary>
-/// Brings one file to the disk in the background, resuming what is there and hashing the bytes as they arrive. The main thread
-/// polls it. Downloads of one path take turns, in the order in which they were started. No failure is thrown.
+/// Brings one file to the disk in the background, resuming what is there and hashing the bytes as they arrive. A file that it
+/// verifies and names has its bytes and its name on the disk before the download ends, so that a power cut can't cost it. The
+/// main thread polls it. Downloads of one path take turns, in the order in which they were started. No failure is thrown.
 /// </summary>
 public sealed class FileDownload : IDisposable
 {
@@ -137,7 +138,13 @@ public sealed class FileDownload : IDisposable
                 target.Stamp(part.SafeFileHandle);
                 part.Flush(flushToDisk: true);
                 part.Close();
-                return TryRename(target.PartPath, target.Path) ? result : new DownloadOutcome.Missing();
+                if (!TryRename(target.PartPath, target.Path))
+                    return new DownloadOutcome.Missing();
+
+                // The new name lives in the folder, and a power cut that lost it would cost the whole file. Concurrent
+                // downloads share the sync; none of them holds a transfer slot any more.
+                FolderSync.SyncShared(Path.GetDirectoryName(target.Path)!);
+                return result;
             }
 
             if (target.IsBeyondRepair(result))
@@ -264,7 +271,7 @@ public sealed class FileDownload : IDisposable
 
     private FileStream OpenPart()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(target.Path)!);
+        FolderSync.Create(Path.GetDirectoryName(target.Path)!);
         lock (naming)
         {
             abort.Token.ThrowIfCancellationRequested();

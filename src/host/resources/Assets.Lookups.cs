@@ -78,11 +78,12 @@ public static partial class Assets
 
     public static string GetPlayerDataURl(string file) => PlayerAssetsURL + GetPlayerDataPath(file);
 
-    /// <summary>Also creates the folder, where it can.</summary>
-    public static string GetDownloadDataPath(string file) => WithFolder($"{DownloadDataPath}/{file}");
+    /// <summary>Also creates the folder, where it can, and makes its name last: a power cut must not take the downloads with it.</summary>
+    public static string GetDownloadDataPath(string file) => WithFolder($"{DownloadDataPath}/{file}", FolderSync.Create);
 
     /// <summary>Also creates the folder, where it can.</summary>
-    public static string GetTemporaryCachePath(string file) => WithFolder($"{Game.Current.Folders.Temporary}/{file}");
+    public static string GetTemporaryCachePath(string file) =>
+        WithFolder($"{Game.Current.Folders.Temporary}/{file}", folder => Directory.CreateDirectory(folder));
 
     internal static ManifestAsset? FindOrLog(ref string path)
     {
@@ -95,11 +96,12 @@ public static partial class Assets
 
     internal static bool HasSize(string path, ulong size) => new FileInfo(path) is { Exists: true } file && (ulong)file.Length == size;
 
-    private static string WithFolder(string path)
+    private static string WithFolder(string path, Action<string> create)
     {
         try
         {
-            Utility.CreateDirectoryIfNecessary(path);
+            if (Path.GetDirectoryName(path) is { Length: > 0 } folder && !Directory.Exists(folder))
+                create(folder);
         }
         catch (Exception error) when (error.IsFileError())
         {

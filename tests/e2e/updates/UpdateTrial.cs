@@ -42,17 +42,23 @@ public abstract partial class UpdateTrial : IDisposable
     /// <summary>Installs the package, lets it update to the old version, and offers the new one.</summary>
     protected void Prepare()
     {
-        install.Configure("player.json", "startInfoUrl", startInfo.Url);
-        content.Player.splitMode = PlayerAssetsSplitMode.IncludeAllAssets;
-        content.DownloadUrl = cdn.Url;
-        Build(Installed).Pack(streaming: Path.Combine(install.Package, "streaming"));
-        installedManifest = FileOf(Manifest);
+        InstallFirstVersion();
         AtomicFile.Write(PreferencesFile, """{ "volume": 7 }""");
 
         content.File("Same/a.txt", "in both downloaded versions").Bundle("same.bundle", ["Same"], "base");
         Offer(Old);
         AssertRuns(Old);
         Offer(New);
+    }
+
+    /// <summary>Installs the package of the first version, which no player has run yet.</summary>
+    protected void InstallFirstVersion()
+    {
+        install.Configure("player.json", "startInfoUrl", startInfo.Url);
+        content.Player.splitMode = PlayerAssetsSplitMode.IncludeAllAssets;
+        content.DownloadUrl = cdn.Url;
+        Build(Installed).Pack(streaming: Path.Combine(install.Package, "streaming"));
+        installedManifest = FileOf(Manifest);
     }
 
     protected virtual TestContent Build(int version)

@@ -41,7 +41,8 @@ internal static class SavedVersions
 
     private static void Write(Versions versions, string path, bool vouch)
     {
-        // The files that the record names have just taken their names, and a power cut must not keep the record's and lose theirs.
+        // A download syncs the folder once its file has its name, but a file that an update found in place, or that a game's own
+        // handler wrote, may not have been synced, and a power cut must not keep the record's name and lose theirs.
         FolderSync.Sync(Path.GetDirectoryName(Path.GetFullPath(path))!);
 
         // Two files can't be replaced in one step, so the checksums go first and vouch for the old record as well as the new.

@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Gangway.Tests;
+
+/// <summary>
+/// A power cut can keep a file's bytes and lose its name, which some file systems keep only once its folder has been synced. The
+/// built player runs under strace, which shows in what order its folders and files take their names and its folders are synced.
+/// </summary>
+public sealed partial class PowerCutTests : UpdateTrial
+{
+    private const string Traced = "trace=mkdir,mkdirat,rename,renameat,renameat2,fsync,write";
+
+    [Fact]
+    public void A_first_run_makes_each_folder_and_each_verified_file_keep_its_name_before_it_goes_on()
+    {
+        InstallFirstVersion();
+        Offer(Old);
+
+        var calls = TraceFirstRun();
+
+        var folders = calls.Where(call => call.Is("mkdir") && IsOurs(call.Paths[0])).ToList();
+        var files = calls.Where(call => call.Is("rename") && call.Paths[0] == call.Paths[1] + ".part").ToList();
+        Assert.Subset(folders.Select(call => call.Paths[0]).ToHashSet(), new HashSet<string> { install.Data, Downloads });
+        Assert.Equal(cdn.RequestedFiles.Order(), files.Select(call => Path.GetFileName(call.Paths[1])).Order());
+
+        // A folder's name must last before any file takes a name in it, and a file's before the player counts it as downloaded.
+        var late = folders.Where(made => !IsSyncedBefore(calls, made, next => next.Is("rename") && Folder(next.Paths[1]) == made.Paths[0]))
+            .Concat(files.Where(named => !IsSyncedBefore(calls, named, next => next.Reports(named.Paths[1]))))
+            .Select(call => call.Text).ToList();
+        Assert.True(late.Count == 0, $"No sync of the folder comes in time after:\n{string.Join('\n', late)}");
+    }
+
+    private static string Folder(string path) => Path.GetDirectoryName(path)!;
+
+    /// <summary>
+    /// Whether the folder that holds what the call names last is synced after it, and before the first later call that meets the
+    /// deadline, if any does.
+    /// </summary>
+    private static bool IsSyncedBefore(List<Call> calls, Call call, Predicate<Call> deadline)
+    {
+        var end = calls.FindIndex(call.Index, deadline);
+        return calls[call.Index..(end < 0 ? calls.Count : end)].Any(later => later.Is("fsync") && later.Paths[0] == Folder(call.Paths[^1]));
+    }
+
+    [GeneratedRegex("""^(?<pid>\d+) +(?<name>\w+)\((?<rest>.*)$""")]
+    private static partial Regex Entry();
+
+    [GeneratedRegex("""^(?<pid>\d+) +<\.\.\. \w+ resumed>(?<rest>.*)$""")]
+    private static partial Regex Resumption();
+
+    /// <summary>A quoted text, or the path of a descriptor as strace shows it, other than that of the working folder.</summary>
+    [GeneratedRegex("""(?:"(?<text>(?:[^"\\]|\\.)*)"|(?<!AT_FDCWD)<(?<text>/[^>]*)>)""")]
+    private static partial Regex Argument();
+
+    private bool IsOurs(string path) => path == install.Data || path.StartsWith(install.Data + "/", StringComparison.Ordinal);
+
+    /// <summary>Runs the player under strace until the game runs, and gives its calls in the order in which they began.</summary>
+    private List<Call> TraceFirstRun()
+    {
+        using var traces = new TempFolder();
+        var trace = traces.PathOf("trace");
+        using (var tracer = new ChildProcess("strace", [
+            "-f", "-qq", "--seccomp-bpf", "-y", "-s", "1000", "-e", "signal=none", "-e", Traced, "-o", trace,
+            Artifacts.Player, "--package", install.Package, "--data", install.Data, "--headless"]))
+        {
+            tracer.WaitFor("==StartApp==");
+
+            // strace holds back the signals that would end it, and passes on the player's exit code.
+            var player = int.Parse(File.ReadAllText($"/proc/{tracer.Id}/task/{tracer.Id}/children").Trim(), CultureInfo.InvariantCulture);
+            using var kill = System.Diagnostics.Process.Start("kill", ["-s", "TERM", player.ToString(CultureInfo.InvariantCulture)]);
+            Assert.Equal(0, tracer.WaitForExit());
+        }
+
+        return ReadCalls(trace);
+    }
+
+    private static List<Call> ReadCalls(string trace)
+    {
+        List<Call> calls = [];
+        Dictionary<string, int> unfinished = [];
+        foreach (var line in File.ReadLines(trace))
+        {
+            if (Resumption().Match(line) is { Success: true } resumed && unfinished.Remove(resumed.Groups["pid"].Value, out var begun))
+            {
+                calls[begun] = calls[begun] with { Text = calls[begun].Text + resumed.Groups["rest"].Value };
+            }
+            else if (Entry().Match(line) is { Success: true } entry)
+            {
+                const string Cut = " <unfinished ...>";
+                if (line.EndsWith(Cut, StringComparison.Ordinal))
+                    unfinished[entry.Groups["pid"].Value] = calls.Count;
+                var name = entry.Groups["name"].Value;
+                calls.Add(new Call(calls.Count, name, $"{name}({entry.Groups["rest"].Value.Replace(Cut, "", StringComparison.Ordinal)}"));
+            }
+        }
+
+        return calls;
+    }
+
+    /// <param name="Index">Its place in the order in which the calls began.</param>
+    private sealed record Call(int Index, string Name, string Text)
+    {
+        /// <summary>Whether it is a call of this name, or of one that begins with it, that succeeded.</summary>
+        public bool Is(string name) => Name.StartsWith(name, StringComparison.Ordinal) && Text.EndsWith(" = 0", StringComparison.Ordinal);
+
+        /// <summary>The paths that it names, in order: those of descriptors as well as those given as texts.</summary>
+        public string[] Paths => [.. Argument().Matches(Text).Select(match => Regex.Unescape(match.Groups["text"].Value))];
+
+        /// <summary>Whether it writes the line that tells that the download of the file succeeded.</summary>
+        public bool Reports(string file) =>
+            Name == "write" && Text.Contains("Download http", StringComparison.Ordinal)
+            && Text.Contains($"/{Path.GetFileName(file)} Success", StringComparison.Ordinal);
+    }
+}
