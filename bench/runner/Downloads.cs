@@ -11,11 +11,8 @@ internal static class Downloads
         using var cdn = new TempFolder();
         using var server = new SampleServer(cdn.Root);
         var files = Enumerable.Range(0, 32).Select(number => RandomFile.Write(cdn.PathOf($"{number}.bytes"), 16)).ToArray();
-        yield return Row.OfTimes(
-            "download and verify 32 files of 16 MiB, five at once",
-            CurlThenMd5sum.Name,
-            Sampling.Medians(Runs, () => Download(server, files).Seconds, () => CurlThenMd5sum.Seconds($"{server.Url}/cdn", files)),
-            limit: 0.5);
+        const string Work = "download and verify 32 files of 16 MiB, five at once";
+        return DownloadPeers.Rows(Work, Runs, () => Download(server, files).Seconds, $"{server.Url}/cdn", cdn.Root, files);
     }
 
     public static IEnumerable<Row> LongestStep()

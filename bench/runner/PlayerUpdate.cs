@@ -14,17 +14,13 @@ internal static class PlayerUpdate
     // In megabytes: large enough that the player is never asked.
     private const int WarningSize = 1 << 20;
 
-    public static IEnumerable<Row> Large()
-    {
-        yield return Measure("the player's update of 32 raw files of 16 MiB from nginx, until the game runs", 32, 16 << 10, limit: 0.5);
-    }
+    public static IEnumerable<Row> Large() =>
+        Measure("the player's update of 32 raw files of 16 MiB from nginx, until the game runs", 32, 16 << 10, withSyncedPeers: true);
 
-    public static IEnumerable<Row> Small()
-    {
-        yield return Measure("the player's update of 2,000 raw files of 16 KiB from nginx, until the game runs", 2_000, 16);
-    }
+    public static IEnumerable<Row> Small() =>
+        Measure("the player's update of 2,000 raw files of 16 KiB from nginx, until the game runs", 2_000, 16, withSyncedPeers: false);
 
-    private static Row Measure(string work, int files, int kibibytes, double? limit = null)
+    private static Row[] Measure(string work, int files, int kibibytes, bool withSyncedPeers)
     {
         using var site = new TempFolder();
         using var update = new SampleUpdate(Enumerable.Repeat(kibibytes, files));
@@ -42,11 +38,13 @@ internal static class PlayerUpdate
         }));
         site.Write("none/Net/G.O.1.php", StartInfo(new { }));
 
-        var seconds = Sampling.Medians(
-            Runs,
-            () => SecondsToGame(nginx, "offer", update) - SecondsToGame(nginx, "none", update),
-            () => CurlThenMd5sum.Seconds($"{nginx.Url}/cdn", update.Published));
-        return Row.OfTimes(work, $"{CurlThenMd5sum.Name} from the same nginx", seconds, limit);
+        double Ours() => SecondsToGame(nginx, "offer", update) - SecondsToGame(nginx, "none", update);
+        const string Server = " from the same nginx";
+        if (withSyncedPeers)
+            return DownloadPeers.Rows(work, Runs, Ours, $"{nginx.Url}/cdn", update.Folder, update.Published, Server);
+
+        var seconds = Sampling.Medians(Runs, Ours, () => CurlThenMd5sum.Seconds($"{nginx.Url}/cdn", update.Published));
+        return [Row.OfTimes(work, CurlThenMd5sum.Name + Server, seconds)];
     }
 
     private static string StartInfo(object answer) =>

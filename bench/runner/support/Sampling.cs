@@ -8,10 +8,14 @@ internal static class Sampling
     public static double Median(int runs, Func<double> measure) => MedianOf(Repeat(runs, measure));
 
     /// <summary>The two take turns, so that whatever else the machine does hits both alike.</summary>
-    public static (double Ours, double Peer) Medians(int runs, Func<double> ours, Func<double> peer)
+    public static (double Ours, double Peer) Medians(int runs, Func<double> ours, Func<double> peer) =>
+        Medians(runs, [ours, peer]) is [var first, var second] ? (first, second) : throw new InvalidOperationException();
+
+    /// <summary>The median of each, in their order; they take turns in each run.</summary>
+    public static double[] Medians(int runs, params Func<double>[] measures)
     {
-        var pairs = Repeat(runs, () => (Ours: ours(), Peer: peer()));
-        return (MedianOf(pairs.Select(pair => pair.Ours)), MedianOf(pairs.Select(pair => pair.Peer)));
+        var turns = Repeat(runs, () => Array.ConvertAll(measures, measure => measure()));
+        return [.. measures.Select((_, index) => MedianOf(turns.Select(turn => turn[index])))];
     }
 
     public static double Seconds(Action work)
