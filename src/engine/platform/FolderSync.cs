@@ -44,6 +44,8 @@ public static partial class FolderSync
             return;
 
         folder = Path.GetFullPath(folder);
+        var turns = TurnsOf.GetOrAdd(folder, static _ => new Turns());
+        var covering = Interlocked.Read(ref turns.Noted);
         var handle = Open(folder, ReadOnly);
         if (handle < 0)
             throw Failure(folder);
@@ -59,39 +61,51 @@ public static partial class FolderSync
             _ = Close(handle);
         }
 
+        RaiseTo(ref turns.Covered, covering);
         Synced?.Invoke(folder);
     }
 
+    /// <summary>Notes that a name has changed in the folder, for <see cref="SyncSince"/>.</summary>
+    /// <returns>The ticket of the change.</returns>
+    internal static long Note(string folder) =>
+        Interlocked.Increment(ref TurnsOf.GetOrAdd(Path.GetFullPath(folder), static _ => new Turns()).Noted);
+
     /// <summary>
-    /// Like <see cref="Sync"/>, for threads that rename files in one folder at the same time: a sync that began after a caller's
-    /// rename covers it too, so a caller who finds one under way waits for it and then for at most one more, which it shares
-    /// with all who came while it waited.
+    /// Makes the change of the ticket last, unless a sync that began after it has done so already, as a sync of the folder for
+    /// any reason does. Threads that name files in one folder at the same time so share a sync: one that finds another under
+    /// way waits for it, and then for at most one more.
     /// </summary>
     /// <exception cref="IOException">The folder can't be opened, or the disk failed to write it.</exception>
-    internal static void SyncShared(string folder)
+    internal static void SyncSince(string folder, long ticket)
     {
-        folder = Path.GetFullPath(folder);
-        var turns = TurnsOf.GetOrAdd(folder, static _ => new Turns());
-        var asked = Interlocked.Increment(ref turns.Asked);
+        var turns = TurnsOf.GetOrAdd(Path.GetFullPath(folder), static _ => new Turns());
         lock (turns.Syncing)
         {
-            if (turns.Covered >= asked)
-                return;
+            if (Interlocked.Read(ref turns.Covered) < ticket)
+                Sync(folder);
+        }
+    }
 
-            var covering = Interlocked.Read(ref turns.Asked);
-            Sync(folder);
-            turns.Covered = covering;
+    /// <summary>Another thread's sync may have ended meanwhile, and covered more.</summary>
+    private static void RaiseTo(ref long field, long value)
+    {
+        for (var seen = Interlocked.Read(ref field); seen < value;)
+        {
+            var before = Interlocked.CompareExchange(ref field, value, seen);
+            if (before == seen)
+                return;
+            seen = before;
         }
     }
 
     private static IOException Failure(string folder) =>
         new($"{folder} could not be synced: {Marshal.GetLastPInvokeErrorMessage()}", Marshal.GetLastPInvokeError());
 
-    /// <summary>The callers who have asked for a folder's sync, and how many of them the last one that ended covered.</summary>
+    /// <summary>How many changes of a folder's names were noted, and how many of them the syncs so far have made last.</summary>
     private sealed class Turns
     {
         public readonly Lock Syncing = new();
-        public long Asked;
+        public long Noted;
         public long Covered;
     }
 

@@ -6,7 +6,7 @@ namespace Gangway.Engine;
 
 /// <summary>
 /// Brings one file to the disk in the background, resuming what is there and hashing the bytes as they arrive. A file that it
-/// verifies and names has its bytes and its name on the disk before the download ends, so that a power cut can't cost it. The
+/// verifies has its bytes on the disk under a name that lasts before the download ends, so that a power cut can't cost it. The
 /// main thread polls it. Downloads of one path take turns, in the order in which they were started. No failure is thrown.
 /// </summary>
 public sealed class FileDownload : IDisposable
@@ -31,6 +31,7 @@ public sealed class FileDownload : IDisposable
     private double waitingSince = NotWaiting;
     private ulong length;
     private ulong received;
+    private long partTicket;
 
     /// <summary>Starts the download.</summary>
     /// <param name="resume">Whether to build on a partial file.</param>
@@ -59,6 +60,8 @@ public sealed class FileDownload : IDisposable
     public bool IsAnswered => answered || work.IsCompleted;
 
     private bool CanTellWhole => target.Size > 0 || !string.IsNullOrEmpty(target.Md5);
+
+    private string Folder => Path.GetDirectoryName(target.Path)!;
 
     /// <summary>How the download ended, or null while it runs.</summary>
     public DownloadOutcome? Poll()
@@ -135,16 +138,16 @@ public sealed class FileDownload : IDisposable
             answered = true;
             if (result is DownloadOutcome.Verified)
             {
+                // A name lasts through a power cut only once its folder is synced. With the part's name on the disk as well as
+                // its bytes, a cut that loses the rename leaves the part, which the next download takes as it is; the commit of
+                // an update syncs the folder before its record names the file. Any sync since the part was made will do, such as
+                // that of a download that ended meanwhile, and the flush goes on beside it.
+                var partNamed = Task.Run(() => FolderSync.SyncSince(Folder, partTicket));
                 target.Stamp(part.SafeFileHandle);
                 part.Flush(flushToDisk: true);
                 part.Close();
-                if (!TryRename(target.PartPath, target.Path))
-                    return new DownloadOutcome.Missing();
-
-                // The new name lives in the folder, and a power cut that lost it would cost the whole file. Concurrent
-                // downloads share the sync; none of them holds a transfer slot any more.
-                FolderSync.SyncShared(Path.GetDirectoryName(target.Path)!);
-                return result;
+                await partNamed;
+                return TryRename(target.PartPath, target.Path) ? result : new DownloadOutcome.Missing();
             }
 
             if (target.IsBeyondRepair(result))
@@ -271,11 +274,13 @@ public sealed class FileDownload : IDisposable
 
     private FileStream OpenPart()
     {
-        FolderSync.Create(Path.GetDirectoryName(target.Path)!);
+        FolderSync.Create(Folder);
         lock (naming)
         {
             abort.Token.ThrowIfCancellationRequested();
-            return new FileStream(target.PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Delete, bufferSize: 0);
+            var part = new FileStream(target.PartPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Delete, bufferSize: 0);
+            partTicket = FolderSync.Note(Folder);
+            return part;
         }
     }
 

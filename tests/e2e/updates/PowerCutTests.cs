@@ -9,10 +9,10 @@ namespace Gangway.Tests;
 /// </summary>
 public sealed partial class PowerCutTests : UpdateTrial
 {
-    private const string Traced = "trace=mkdir,mkdirat,rename,renameat,renameat2,fsync,write";
+    private const string Traced = "trace=mkdir,mkdirat,openat,rename,renameat,renameat2,fsync";
 
     [Fact]
-    public void A_first_run_makes_each_folder_and_each_verified_file_keep_its_name_before_it_goes_on()
+    public void A_first_run_gives_its_folders_and_its_downloads_names_that_outlast_a_power_cut()
     {
         InstallFirstVersion();
         Offer(Old);
@@ -24,14 +24,23 @@ public sealed partial class PowerCutTests : UpdateTrial
         Assert.Subset(folders.Select(call => call.Paths[0]).ToHashSet(), new HashSet<string> { install.Data, Downloads });
         Assert.Equal(cdn.RequestedFiles.Order(), files.Select(call => Path.GetFileName(call.Paths[1])).Order());
 
-        // A folder's name must last before any file takes a name in it, and a file's before the player counts it as downloaded.
-        var late = folders.Where(made => !IsSyncedBefore(calls, made, next => next.Is("rename") && Folder(next.Paths[1]) == made.Paths[0]))
-            .Concat(files.Where(named => !IsSyncedBefore(calls, named, next => next.Reports(named.Paths[1]))))
-            .Select(call => call.Text).ToList();
+        // Each name must last in time: a folder's before any file takes a name in it; a part's before the file takes its own, so
+        // that a cut leaves the bytes under one or the other; and a file's before the record that names it takes its name.
+        var record = calls.FindIndex(call => call.Is("rename") && call.Paths[1] == PathOf(Record));
+        Assert.NotEqual(-1, record);
+        List<(Call Naming, Predicate<Call> Deadline)> names =
+        [
+            .. folders.Select(made => (made, NamingIn(made.Paths[0]))),
+            .. files.Select(named => (calls.First(call => call.Opens(named.Paths[0])), (Predicate<Call>)(next => next == named))),
+            .. files.Select(named => (named, (Predicate<Call>)(next => next.Index == record))),
+        ];
+        var late = names.Where(name => !IsSyncedBefore(calls, name.Naming, name.Deadline)).Select(name => name.Naming.Text).ToList();
         Assert.True(late.Count == 0, $"No sync of the folder comes in time after:\n{string.Join('\n', late)}");
     }
 
     private static string Folder(string path) => Path.GetDirectoryName(path)!;
+
+    private static Predicate<Call> NamingIn(string folder) => call => call.Is("rename") && Folder(call.Paths[1]) == folder;
 
     /// <summary>
     /// Whether the folder that holds what the call names last is synced after it, and before the first later call that meets the
@@ -61,7 +70,7 @@ public sealed partial class PowerCutTests : UpdateTrial
         using var traces = new TempFolder();
         var trace = traces.PathOf("trace");
         using (var tracer = new ChildProcess("strace", [
-            "-f", "-qq", "--seccomp-bpf", "-y", "-s", "1000", "-e", "signal=none", "-e", Traced, "-o", trace,
+            "-f", "-qq", "--seccomp-bpf", "-y", "-s", "500", "-e", "signal=none", "-e", Traced, "-o", trace,
             Artifacts.Player, "--package", install.Package, "--data", install.Data, "--headless"]))
         {
             tracer.WaitFor("==StartApp==");
@@ -107,9 +116,6 @@ public sealed partial class PowerCutTests : UpdateTrial
         /// <summary>The paths that it names, in order: those of descriptors as well as those given as texts.</summary>
         public string[] Paths => [.. Argument().Matches(Text).Select(match => Regex.Unescape(match.Groups["text"].Value))];
 
-        /// <summary>Whether it writes the line that tells that the download of the file succeeded.</summary>
-        public bool Reports(string file) =>
-            Name == "write" && Text.Contains("Download http", StringComparison.Ordinal)
-            && Text.Contains($"/{Path.GetFileName(file)} Success", StringComparison.Ordinal);
+        public bool Opens(string path) => Name == "openat" && Paths[0] == path;
     }
 }

@@ -41,8 +41,8 @@ internal static class SavedVersions
 
     private static void Write(Versions versions, string path, bool vouch)
     {
-        // A download syncs the folder once its file has its name, but a file that an update found in place, or that a game's own
-        // handler wrote, may not have been synced, and a power cut must not keep the record's name and lose theirs.
+        // A download syncs the folder before its file takes its name, which a power cut may then still lose; one that kept the
+        // record's name and lost theirs would leave the record naming files that aren't there.
         FolderSync.Sync(Path.GetDirectoryName(Path.GetFullPath(path))!);
 
         // Two files can't be replaced in one step, so the checksums go first and vouch for the old record as well as the new.
