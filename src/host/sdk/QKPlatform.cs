@@ -16,8 +16,8 @@ public sealed class QKPlatform
 
     /// <summary>
     /// Gets the generic bridge's results: the module, the function, and a JSON object with "code" (0 for success), "data" and
-    /// "message". "data" is a text for most results, but the desktop login's success is the SDK server's reply as it came, whose
-    /// "data" is an object.
+    /// "message", in this order. "data" is a text for most results, but the desktop login's success is the SDK server's reply
+    /// as it came, whose "data" is an object.
     /// </summary>
     public Action<string?, string?, string?>? qkNativeCallback;
 
