@@ -134,19 +134,22 @@ public sealed class FileDownload : IDisposable
         {
             using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
             await using var part = OpenPart();
+
+            // A name lasts through a power cut only once its folder is synced, and bytes that lasted under a lost name are lost
+            // too. So the part's name is made to last while its bytes arrive, before they are flushed: a cut after the flush
+            // leaves them under the part's name or, once renamed, the file's, and the next download takes the part as it is.
+            // Any sync that began after the part was made will do, so the parts that begin close together share one.
+            var partNamed = Task.Run(() => FolderSync.SyncSince(Folder, partTicket));
             result = ReadPart(part, md5) ?? await FetchAsync(part, md5);
             answered = true;
             if (result is DownloadOutcome.Verified)
             {
-                // A name lasts through a power cut only once its folder is synced. With the part's name on the disk as well as
-                // its bytes, a cut that loses the rename leaves the part, which the next download takes as it is; the commit of
-                // an update syncs the folder before its record names the file. Any sync since the part was made will do, such as
-                // that of a download that ended meanwhile, and the flush goes on beside it.
-                var partNamed = Task.Run(() => FolderSync.SyncSince(Folder, partTicket));
+                await partNamed;
                 target.Stamp(part.SafeFileHandle);
                 part.Flush(flushToDisk: true);
                 part.Close();
-                await partNamed;
+
+                // The commit of an update syncs the folder again before its record names the file.
                 return TryRename(target.PartPath, target.Path) ? result : new DownloadOutcome.Missing();
             }
 

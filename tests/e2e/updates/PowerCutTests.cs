@@ -11,45 +11,82 @@ public sealed partial class PowerCutTests : UpdateTrial
 {
     private const string Traced = "trace=mkdir,mkdirat,openat,rename,renameat,renameat2,fsync";
 
-    [Fact]
-    public void A_first_run_gives_its_folders_and_its_downloads_names_that_outlast_a_power_cut()
+    public enum Update
     {
-        InstallFirstVersion();
-        Offer(Old);
+        FreshInstall,
+        InstalledRun,
+        SecondToThird,
+    }
 
-        var calls = TraceFirstRun();
+    [Theory]
+    [InlineData(Update.FreshInstall)]
+    [InlineData(Update.InstalledRun)]
+    [InlineData(Update.SecondToThird)]
+    public void An_update_gives_its_folders_and_its_downloads_names_that_outlast_a_power_cut(Update update)
+    {
+        Arrange(update);
+
+        var calls = TracePlayer();
 
         var folders = calls.Where(call => call.Is("mkdir") && IsOurs(call.Paths[0])).ToList();
         var files = calls.Where(call => call.Is("rename") && call.Paths[0] == call.Paths[1] + ".part").ToList();
-        Assert.Subset(folders.Select(call => call.Paths[0]).ToHashSet(), new HashSet<string> { install.Data, Downloads });
+        if (update == Update.FreshInstall)
+            Assert.Subset(folders.Select(call => call.Paths[0]).ToHashSet(), new HashSet<string> { install.Data, Downloads });
         Assert.Equal(cdn.RequestedFiles.Order(), files.Select(call => Path.GetFileName(call.Paths[1])).Order());
 
-        // Each name must last in time: a folder's before any file takes a name in it; a part's before the file takes its own, so
-        // that a cut leaves the bytes under one or the other; and a file's before the record that names it takes its name.
+        // Each name must last in time: a folder's before any file takes a name in it; a part's before its bytes are flushed, since
+        // bytes that last under a lost name are lost all the same, and so before the file takes its own name; and a file's before
+        // the record that names it takes its name.
         var record = calls.FindIndex(call => call.Is("rename") && call.Paths[1] == PathOf(Record));
         Assert.NotEqual(-1, record);
         List<(Call Naming, Predicate<Call> Deadline)> names =
         [
             .. folders.Select(made => (made, NamingIn(made.Paths[0]))),
-            .. files.Select(named => (calls.First(call => call.Opens(named.Paths[0])), (Predicate<Call>)(next => next == named))),
+            .. files.Select(named => (calls.First(call => call.Opens(named.Paths[0])), Flushing(named.Paths[0]))),
             .. files.Select(named => (named, (Predicate<Call>)(next => next.Index == record))),
         ];
         var late = names.Where(name => !IsSyncedBefore(calls, name.Naming, name.Deadline)).Select(name => name.Naming.Text).ToList();
         Assert.True(late.Count == 0, $"No sync of the folder comes in time after:\n{string.Join('\n', late)}");
     }
 
+    private void Arrange(Update update)
+    {
+        switch (update)
+        {
+            case Update.FreshInstall:
+                InstallFirstVersion();
+                Offer(Old);
+                break;
+            case Update.InstalledRun:
+                InstallFirstVersion();
+                AtomicFile.Write(PreferencesFile, """{ "volume": 7 }""");
+                OfferNothing();
+                AssertRuns(Installed);
+                Offer(Old);
+                break;
+            case Update.SecondToThird:
+                Prepare();
+                break;
+        }
+
+        cdn.ClearRequests();
+    }
+
     private static string Folder(string path) => Path.GetDirectoryName(path)!;
+
+    private static Predicate<Call> Flushing(string file) => call => call.Name == "fsync" && call.Paths[0] == file;
 
     private static Predicate<Call> NamingIn(string folder) => call => call.Is("rename") && Folder(call.Paths[1]) == folder;
 
     /// <summary>
-    /// Whether the folder that holds what the call names last is synced after it, and before the first later call that meets the
-    /// deadline, if any does.
+    /// Whether the folder that holds what the call names last is synced after the call has returned, to the end of the sync, and
+    /// before the first later call that meets the deadline begins, if any does.
     /// </summary>
     private static bool IsSyncedBefore(List<Call> calls, Call call, Predicate<Call> deadline)
     {
-        var end = calls.FindIndex(call.Index, deadline);
-        return calls[call.Index..(end < 0 ? calls.Count : end)].Any(later => later.Is("fsync") && later.Paths[0] == Folder(call.Paths[^1]));
+        var end = calls.FindIndex(call.Index, deadline) is >= 0 and var found ? calls[found].Began : int.MaxValue;
+        var folder = Folder(call.Paths[^1]);
+        return calls.Any(later => later.Began > call.Ended && later.Ended < end && later.Is("fsync") && later.Paths[0] == folder);
     }
 
     [GeneratedRegex("""^(?<pid>\d+) +(?<name>\w+)\((?<rest>.*)$""")]
@@ -65,7 +102,7 @@ public sealed partial class PowerCutTests : UpdateTrial
     private bool IsOurs(string path) => path == install.Data || path.StartsWith(install.Data + "/", StringComparison.Ordinal);
 
     /// <summary>Runs the player under strace until the game runs, and gives its calls in the order in which they began.</summary>
-    private List<Call> TraceFirstRun()
+    private List<Call> TracePlayer()
     {
         using var traces = new TempFolder();
         var trace = traces.PathOf("trace");
@@ -88,19 +125,22 @@ public sealed partial class PowerCutTests : UpdateTrial
     {
         List<Call> calls = [];
         Dictionary<string, int> unfinished = [];
-        foreach (var line in File.ReadLines(trace))
+        var line = 0;
+        foreach (var text in File.ReadLines(trace))
         {
-            if (Resumption().Match(line) is { Success: true } resumed && unfinished.Remove(resumed.Groups["pid"].Value, out var begun))
+            line++;
+            if (Resumption().Match(text) is { Success: true } resumed && unfinished.Remove(resumed.Groups["pid"].Value, out var begun))
             {
-                calls[begun] = calls[begun] with { Text = calls[begun].Text + resumed.Groups["rest"].Value };
+                calls[begun] = calls[begun] with { Text = calls[begun].Text + resumed.Groups["rest"].Value, Ended = line };
             }
-            else if (Entry().Match(line) is { Success: true } entry)
+            else if (Entry().Match(text) is { Success: true } entry)
             {
                 const string Cut = " <unfinished ...>";
-                if (line.EndsWith(Cut, StringComparison.Ordinal))
+                if (text.EndsWith(Cut, StringComparison.Ordinal))
                     unfinished[entry.Groups["pid"].Value] = calls.Count;
                 var name = entry.Groups["name"].Value;
-                calls.Add(new Call(calls.Count, name, $"{name}({entry.Groups["rest"].Value.Replace(Cut, "", StringComparison.Ordinal)}"));
+                var rest = entry.Groups["rest"].Value.Replace(Cut, "", StringComparison.Ordinal);
+                calls.Add(new Call(calls.Count, name, $"{name}({rest}", line, line));
             }
         }
 
@@ -108,7 +148,9 @@ public sealed partial class PowerCutTests : UpdateTrial
     }
 
     /// <param name="Index">Its place in the order in which the calls began.</param>
-    private sealed record Call(int Index, string Name, string Text)
+    /// <param name="Began">The line of the trace that shows it begin.</param>
+    /// <param name="Ended">The line that shows it return.</param>
+    private sealed record Call(int Index, string Name, string Text, int Began, int Ended)
     {
         /// <summary>Whether it is a call of this name, or of one that begins with it, that succeeded.</summary>
         public bool Is(string name) => Name.StartsWith(name, StringComparison.Ordinal) && Text.EndsWith(" = 0", StringComparison.Ordinal);
