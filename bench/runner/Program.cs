@@ -10,6 +10,7 @@ var benchmarks = new OrderedDictionary<string, Func<IEnumerable<Row>>>
     ["memory"] = UpdateMemory.Measure,
     ["manifest"] = LargeManifest.Measure,
     ["start"] = StartUp.Measure,
+    ["frames"] = FrameReassembly.Measure,
     ["cipher"] = Cipher.Measure,
     ["idle"] = Idle.Measure,
 };

@@ -47,6 +47,28 @@ public sealed class FrameCodecTests : GameTest
         Assert.Equal(Enumerable.Repeat("Net msg Error tryLoop", warnings), game.Warnings);
     }
 
+    [Fact]
+    public void A_frame_in_many_messages_is_copied_a_few_times_and_cut_with_its_last_byte()
+    {
+        var payload = new byte[(1 << 20) - GameFrame.HeaderSize];
+        new Random(4).NextBytes(payload);
+        var messages = GameFrame.Encode(5, payload).Chunk(4 << 10).ToList();
+
+        // Each new cache receives the bytes of the old one, which are at most as many as it held.
+        var copied = 0L;
+        for (var each = 0; each < messages.Count; each++)
+        {
+            var held = cutter.Capacity;
+            cutter.DealRawData(messages[each], Keep);
+            copied += cutter.Capacity == held ? 0 : held;
+            Assert.Equal(each == messages.Count - 1 ? 1 : 0, frames.Count);
+        }
+
+        Assert.Equal($"5:{Convert.ToHexString(payload[..1000])}", Assert.Single(frames));
+        Assert.InRange(copied, 0, 2L << 20);
+        Assert.Equal((0, 1 << 20), (cutter.Count, cutter.Capacity));
+    }
+
     [Theory]
     [InlineData(0u)]
     [InlineData(11u)]
