@@ -10,6 +10,7 @@ var benchmarks = new OrderedDictionary<string, Func<IEnumerable<Row>>>
     ["memory"] = UpdateMemory.Measure,
     ["manifest"] = LargeManifest.Measure,
     ["start"] = StartUp.Measure,
+    ["bundle-entry"] = BundleEntry.Measure,
     ["frames"] = FrameReassembly.Measure,
     ["cipher"] = Cipher.Measure,
     ["idle"] = Idle.Measure,

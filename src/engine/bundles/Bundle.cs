@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace Gangway.Engine;
 
@@ -66,7 +67,7 @@ public sealed class Bundle : AssetSource
             byte[] bytes;
             lock (reading)
                 bytes = Inflate(entry);
-            return Crc32.Of(bytes) == entry.Crc32 ? bytes : throw new InvalidDataException("the entry fails its checksum");
+            return Crc32.HashToUInt32(bytes) == entry.Crc32 ? bytes : throw new InvalidDataException("the entry fails its checksum");
         }
         catch (Exception error) when (IsDamage(error))
         {

@@ -1,3 +1,4 @@
+using System.IO.Hashing;
 using System.Text;
 using App;
 using Google.Protobuf.WellKnownTypes;
@@ -210,7 +211,7 @@ public sealed class HttpUtilsTests : GameTest
         if ((fields & Comment) != 0)
             header.AddRange("packed in parts\0"u8);
         if ((fields & HeaderCrc) != 0)
-            header.AddRange(BitConverter.GetBytes((ushort)Crc32.Of([.. header])));
+            header.AddRange(BitConverter.GetBytes((ushort)Crc32.HashToUInt32([.. header])));
 
         using var body = new MemoryStream();
         using (var deflate = new System.IO.Compression.DeflateStream(body, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
@@ -218,6 +219,6 @@ public sealed class HttpUtilsTests : GameTest
 
         // An empty text gets the empty block that other packers write; the standard library writes nothing at all.
         byte[] deflated = plain.Length == 0 ? [3, 0] : body.ToArray();
-        return [.. header, .. deflated, .. BitConverter.GetBytes(Crc32.Of(plain)), .. BitConverter.GetBytes(plain.Length)];
+        return [.. header, .. deflated, .. BitConverter.GetBytes(Crc32.HashToUInt32(plain)), .. BitConverter.GetBytes(plain.Length)];
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace App;
 
@@ -31,7 +32,7 @@ internal static class GZipMembers
                 throw CutShort();
             var checksum = BinaryPrimitives.ReadUInt32LittleEndian(packed.AsSpan(trailer));
             var length = BinaryPrimitives.ReadUInt32LittleEndian(packed.AsSpan(trailer + 4));
-            if (checksum != Crc32.Of(member) || length != (uint)member.Length)
+            if (checksum != Crc32.HashToUInt32(member) || length != (uint)member.Length)
                 throw new InvalidDataException("A GZip member fails its checksum.");
             start = trailer + TrailerLength;
         }
@@ -61,7 +62,7 @@ internal static class GZipMembers
             at = AfterZero(header, at);
         if ((flags & HeaderCrc) != 0)
         {
-            if (BinaryPrimitives.ReadUInt16LittleEndian(header[at..Reach(header, at + 2)]) != (ushort)Crc32.Of(header[..at]))
+            if (BinaryPrimitives.ReadUInt16LittleEndian(header[at..Reach(header, at + 2)]) != (ushort)Crc32.HashToUInt32(header[..at]))
                 throw new InvalidDataException("A GZip header fails its checksum.");
             at += 2;
         }
