@@ -10,6 +10,7 @@ namespace Gangway.Tests;
 public sealed partial class PowerCutTests : UpdateTrial
 {
     private const string Traced = "trace=mkdir,mkdirat,openat,rename,renameat,renameat2,fsync";
+    private const string Volume = """{ "volume": 7 }""";
 
     public enum Update
     {
@@ -22,9 +23,12 @@ public sealed partial class PowerCutTests : UpdateTrial
     [InlineData(Update.FreshInstall)]
     [InlineData(Update.InstalledRun)]
     [InlineData(Update.SecondToThird)]
-    public void An_update_gives_its_folders_and_its_downloads_names_that_outlast_a_power_cut(Update update)
+    public void An_update_names_its_folders_and_downloads_so_that_a_power_cut_costs_no_verified_byte(Update update)
     {
         Arrange(update);
+        using var before = new TempFolder();
+        if (Directory.Exists(install.Data))
+            TempFolder.Copy(install.Data, before.Root);
 
         var calls = TracePlayer();
 
@@ -47,6 +51,25 @@ public sealed partial class PowerCutTests : UpdateTrial
         ];
         var late = names.Where(name => !IsSyncedBefore(calls, name.Naming, name.Deadline)).Select(name => name.Naming.Text).ToList();
         Assert.True(late.Count == 0, $"No sync of the folder comes in time after:\n{string.Join('\n', late)}");
+
+        // A cut that keeps the parts' flushes and loses all that came after them leaves the parts, which the next start takes.
+        CutAfterTheFlushes(before.Root, files.Select(named => named.Paths[1]));
+        if (update == Update.FreshInstall)
+            AtomicFile.Write(PreferencesFile, Volume);
+        AssertRuns(update == Update.SecondToThird ? New : Old);
+    }
+
+    /// <summary>Puts the data folder back as it was before the update, but for the parts of the files that it downloaded.</summary>
+    private void CutAfterTheFlushes(string before, IEnumerable<string> downloaded)
+    {
+        var parts = downloaded.ToDictionary(file => file + ".part", File.ReadAllBytes);
+        Directory.Delete(install.Data, recursive: true);
+        TempFolder.Copy(before, install.Data);
+        foreach (var (part, bytes) in parts)
+        {
+            Directory.CreateDirectory(Folder(part));
+            File.WriteAllBytes(part, bytes);
+        }
     }
 
     private void Arrange(Update update)
@@ -59,7 +82,7 @@ public sealed partial class PowerCutTests : UpdateTrial
                 break;
             case Update.InstalledRun:
                 InstallFirstVersion();
-                AtomicFile.Write(PreferencesFile, """{ "volume": 7 }""");
+                AtomicFile.Write(PreferencesFile, Volume);
                 OfferNothing();
                 AssertRuns(Installed);
                 Offer(Old);
