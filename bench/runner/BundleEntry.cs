@@ -54,7 +54,8 @@ internal static class BundleEntry
             });
         }
 
-        yield return Row.OfTimes(
-            "read a bundle entry of 64 MiB, inflated and its CRC checked", "`ZipArchive`, without a check", Sampling.Medians(Runs, Ours, Peer));
+        var seconds = Sampling.Medians(Runs, Ours, Peer);
+        const string Work = "read a bundle entry of 64 MiB, inflated and its CRC checked";
+        yield return Row.OfTimes(Work, "`ZipArchive`, without a check", seconds, limit: 3);
     }
 }
