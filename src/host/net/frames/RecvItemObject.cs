@@ -45,6 +45,8 @@ public sealed class RecvItemObject(ClientWebSocket? socket)
         var needed = Count + temp.Length;
         if (head + needed > Capacity)
         {
+            // The bytes are moved down in place only while they fill at most half of the cache, so that a move costs no more
+            // than the bytes cut since the last one.
             var target = needed > Capacity / 2 ? new byte[Grown(needed)] : mRecvDataCache;
             mRecvDataCache.AsSpan(head, Count).CopyTo(target);
             (mRecvDataCache, head, mTail) = (target, 0, Count - 1);
@@ -84,8 +86,7 @@ public sealed class RecvItemObject(ClientWebSocket? socket)
     /// <summary>
     /// A size for a cache that must hold the bytes needed. It at least doubles, so that a frame that comes in many messages is
     /// copied a few times in all rather than once for each message; but it stays within the frame whose header was read, and
-    /// the first chunk is held exactly. The bytes are moved down in place only while they fill at most half of the cache, so
-    /// that each move costs no more than the bytes cut since the last one.
+    /// the first chunk is held exactly.
     /// </summary>
     private int Grown(int needed)
     {
