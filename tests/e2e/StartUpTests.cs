@@ -163,4 +163,25 @@ public sealed class StartUpTests : IDisposable
         Assert.Contains(told, player.ErrorLines);
         Assert.Equal(1, player.Count("v1: routine failed"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_module_that_moves_the_launcher_on_and_then_throws_starts_its_game_once(bool later)
+    {
+        var told = later
+            ? "The module has moved the launcher on from InitConfig to InitApp: the retry of InitConfig is withdrawn."
+            : "InitConfig has thrown after the module moved the launcher on to InitApp: the move stands, and InitConfig is not offered again.";
+        var content = new TestContent { SubVersion = 1 };
+        content.Player.splitMode = PlayerAssetsSplitMode.IncludeAllAssets;
+        var module = TestModule.Build("v1", answersLater: later ? "InitConfig" : null, thenThrows: "InitConfig");
+        content.Module(module).Pack(streaming: Path.Combine(install.Package, "streaming"));
+
+        var player = install.Play();
+
+        player.WaitFor("==StartApp==");
+        Assert.Contains(told, player.ErrorLines);
+        Assert.Equal((1, 1, 1), (player.Count("v1: InitConfig failed"), player.Count("v1: InitApp"), player.Count("==InitApp==")));
+        Assert.Equal(later ? 1 : 0, player.Count("Waiting for an answer to \"更新异常，是否重试？\""));
+    }
 }

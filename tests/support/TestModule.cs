@@ -17,14 +17,18 @@ public static class TestModule
     /// <param name="failsLater">
     /// An entry method that, instead of answering, runs a routine on <see cref="Main"/> that throws "tag: routine failed" a frame later.
     /// </param>
+    /// <param name="answersLater">An entry method that runs a routine on <see cref="Main"/> that answers a frame later.</param>
+    /// <param name="thenThrows">An entry method that throws "tag: method failed" once it has answered, or started to.</param>
     public static byte[] Build(
         string tag, string typeName = "HotFix.Program", string? without = null, string[]? shows = null, string? throws = null,
-        string? failsLater = null)
+        string? failsLater = null, string? answersLater = null, string? thenThrows = null)
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName("HotFix"), typeof(object).Assembly);
         var module = assembly.DefineDynamicModule("HotFix");
         var type = module.DefineType(typeName, TypeAttributes.Public);
-        var failingSteps = failsLater is null ? null : DefineFailingSteps(module, $"{tag}: routine failed");
+        var failingSteps = failsLater is null
+            ? null
+            : DefineSteps(module, "HotFix.FailingSteps", steps => EmitThrow(steps, $"{tag}: routine failed"));
         (string Name, string? Answer)[] entries =
         [
             ("StartHotFix", null), ("InitConfig", nameof(Main.JumpToInitApp)), ("InitApp", nameof(Main.JumpToStartApp)),
@@ -39,22 +43,28 @@ public static class TestModule
                 Array.ForEach(shows ?? [], path => EmitShow(code, path));
             if (name == throws)
             {
-                code.Emit(OpCodes.Ldstr, $"{tag}: {name} failed");
-                code.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
-                code.Emit(OpCodes.Throw);
+                EmitThrow(code, $"{tag}: {name} failed");
             }
             else if (name == failsLater)
             {
-                code.Emit(OpCodes.Call, typeof(MonoSingleton<Main>).GetProperty(nameof(Main.Instance))!.GetMethod!);
-                code.Emit(OpCodes.Newobj, failingSteps!);
-                code.Emit(OpCodes.Callvirt, typeof(Component).GetMethod(nameof(Component.Run))!);
-                code.Emit(OpCodes.Pop);
+                EmitRun(code, failingSteps!);
+            }
+            else if (name == answersLater && answer is not null)
+            {
+                EmitRun(code, DefineSteps(module, $"HotFix.{answer}Later", steps =>
+                {
+                    EmitAnswer(steps, answer);
+                    steps.Emit(OpCodes.Ldc_I4_0);
+                    steps.Emit(OpCodes.Ret);
+                }));
             }
             else if (answer is not null)
             {
-                code.Emit(OpCodes.Call, typeof(MonoSingleton<Main>).GetProperty(nameof(Main.Instance))!.GetMethod!);
-                code.Emit(OpCodes.Callvirt, typeof(Main).GetMethod(answer)!);
+                EmitAnswer(code, answer);
             }
+
+            if (name == thenThrows)
+                EmitThrow(code, $"{tag}: {name} failed");
 
             code.Emit(OpCodes.Ret);
         }
@@ -80,31 +90,28 @@ public static class TestModule
         return content.File(Main.ModuleAddress, image).Group("base").Bundle(Bundle, ["Data/HotFixDll"], "base");
     }
 
-    /// <summary>Steps that wait one frame, and then throw.</summary>
-    private static ConstructorBuilder DefineFailingSteps(ModuleBuilder module, string message)
+    /// <summary>Steps that wait one frame, and then do what <paramref name="last"/> emits, which ends them.</summary>
+    private static ConstructorBuilder DefineSteps(ModuleBuilder module, string name, Action<ILGenerator> last)
     {
         const MethodAttributes Implements = MethodAttributes.Public | MethodAttributes.Virtual | MethodAttributes.Final
             | MethodAttributes.HideBySig | MethodAttributes.NewSlot;
-        var type = module.DefineType(
-            "HotFix.FailingSteps", TypeAttributes.Public | TypeAttributes.Sealed, typeof(object), [typeof(IEnumerator)]);
+        var type = module.DefineType(name, TypeAttributes.Public | TypeAttributes.Sealed, typeof(object), [typeof(IEnumerator)]);
         var waited = type.DefineField("waited", typeof(bool), FieldAttributes.Private);
         var constructor = type.DefineDefaultConstructor(MethodAttributes.Public);
 
         var moveNext = type.DefineMethod(nameof(IEnumerator.MoveNext), Implements, typeof(bool), Type.EmptyTypes);
         var code = moveNext.GetILGenerator();
-        var fail = code.DefineLabel();
+        var later = code.DefineLabel();
         code.Emit(OpCodes.Ldarg_0);
         code.Emit(OpCodes.Ldfld, waited);
-        code.Emit(OpCodes.Brtrue, fail);
+        code.Emit(OpCodes.Brtrue, later);
         code.Emit(OpCodes.Ldarg_0);
         code.Emit(OpCodes.Ldc_I4_1);
         code.Emit(OpCodes.Stfld, waited);
         code.Emit(OpCodes.Ldc_I4_1);
         code.Emit(OpCodes.Ret);
-        code.MarkLabel(fail);
-        code.Emit(OpCodes.Ldstr, message);
-        code.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
-        code.Emit(OpCodes.Throw);
+        code.MarkLabel(later);
+        last(code);
         type.DefineMethodOverride(moveNext, typeof(IEnumerator).GetMethod(nameof(IEnumerator.MoveNext))!);
 
         var current = type.DefineMethod("get_Current", Implements | MethodAttributes.SpecialName, typeof(object), Type.EmptyTypes);
@@ -119,6 +126,27 @@ public static class TestModule
 
         type.CreateType();
         return constructor;
+    }
+
+    private static void EmitRun(ILGenerator code, ConstructorBuilder steps)
+    {
+        code.Emit(OpCodes.Call, typeof(MonoSingleton<Main>).GetProperty(nameof(Main.Instance))!.GetMethod!);
+        code.Emit(OpCodes.Newobj, steps);
+        code.Emit(OpCodes.Callvirt, typeof(Component).GetMethod(nameof(Component.Run))!);
+        code.Emit(OpCodes.Pop);
+    }
+
+    private static void EmitAnswer(ILGenerator code, string answer)
+    {
+        code.Emit(OpCodes.Call, typeof(MonoSingleton<Main>).GetProperty(nameof(Main.Instance))!.GetMethod!);
+        code.Emit(OpCodes.Callvirt, typeof(Main).GetMethod(answer)!);
+    }
+
+    private static void EmitThrow(ILGenerator code, string message)
+    {
+        code.Emit(OpCodes.Ldstr, message);
+        code.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
+        code.Emit(OpCodes.Throw);
     }
 
     private static void EmitShow(ILGenerator code, string path)

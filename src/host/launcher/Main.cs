@@ -19,6 +19,9 @@ public sealed partial class Main : MonoSingleton<Main>
     private SubState cur_sub_state = SubState.Enter;
     private AppStartRequest? mAppStartRequest;
 
+    // The retry that the tip of a failed module step offers: it stands only while that entry of the step is the current state.
+    private Action? stepRetry;
+
     public enum State
     {
         EnterGame,
@@ -137,9 +140,11 @@ public sealed partial class Main : MonoSingleton<Main>
 
     private void JumpToState(State state)
     {
+        var left = cur_state;
         cur_state = state;
         cur_sub_state = SubState.Enter;
         Logger.Log($"=={state}==");
+        WithdrawStepRetry(left);
     }
 
     private void EnterState()
@@ -182,8 +187,8 @@ public sealed partial class Main : MonoSingleton<Main>
     }
 
     /// <summary>
-    /// Runs the module's work of the current state. When it throws, the launcher stays in that state, whatever the module asked
-    /// for before, and the player may run the step again or quit.
+    /// Runs the module's work of the current state. When it throws, a jump that the module made before stands; otherwise the
+    /// player may run the step again, or quit, for as long as the launcher is still in that step.
     /// </summary>
     private void RunModuleStep(Action step)
     {
@@ -191,8 +196,35 @@ public sealed partial class Main : MonoSingleton<Main>
         if (TryModuleCall(step))
             return;
 
-        (cur_state, cur_sub_state) = (state, SubState.Update);
-        LoadingView.Instance?.resUpdater.OfferRetry(ResUpdater.StartFailedTip, "", () => JumpToState(state));
+        // Only a jump sets the sub-state back to Enter while the step runs.
+        if (cur_sub_state == SubState.Enter)
+        {
+            Logger.LogW(
+                $"{state} has thrown after the module moved the launcher on to {cur_state}: the move stands, and {state} is not offered again.");
+            return;
+        }
+
+        Action retry = null!;
+        retry = () =>
+        {
+            if (stepRetry != retry)
+                return;
+
+            stepRetry = null;
+            JumpToState(state);
+        };
+        stepRetry = retry;
+        LoadingView.Instance?.resUpdater.OfferRetry(ResUpdater.StartFailedTip, "", retry);
+    }
+
+    private void WithdrawStepRetry(State left)
+    {
+        if (stepRetry is not { } retry)
+            return;
+
+        stepRetry = null;
+        LoadingView.Instance?.resUpdater.WithdrawRetry(retry);
+        Logger.LogW($"The module has moved the launcher on from {left} to {cur_state}: the retry of {left} is withdrawn.");
     }
 
     private void OnAssetsInitialized()

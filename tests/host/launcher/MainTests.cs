@@ -126,6 +126,32 @@ public sealed class MainTests : LauncherTest
     }
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void A_jump_that_the_module_made_before_its_step_threw_stands_and_takes_down_the_offer_to_retry(bool later, bool toast)
+    {
+        if (!toast)
+            Unlink("_startToast");
+        Install(TestModule.Build("v1", answersLater: later ? "InitConfig" : null, thenThrows: "InitConfig"));
+        Launch();
+
+        Assert.Equal("v1", RunningModule());
+        game.StepFor(10);
+
+        Assert.Equal(["InitHotFix", "InitConfig", "InitApp", "StartApp"], States[^4..]);
+        Assert.Null(game.Stage.Find(Tip));
+        Assert.Equal(["v1: InitConfig", "v1: InitApp"], game.Lines.Where(line => line is "v1: InitConfig" or "v1: InitApp"));
+        Assert.Single(game.Errors, line => line.Contains("v1: InitConfig failed", StringComparison.Ordinal));
+        Assert.Equal(later ? 1 : 0, game.Lines.Count(line => line == "更新异常，是否重试？"));
+        Assert.Single(
+            game.Warnings,
+            later
+                ? "The module has moved the launcher on from InitConfig to InitApp: the retry of InitConfig is withdrawn."
+                : "InitConfig has thrown after the module moved the launcher on to InitApp: the move stands, and InitConfig is not offered again.");
+    }
+
+    [Theory]
     [InlineData("InitConfig", "JumpToInitApp")]
     [InlineData("InitApp", "JumpToStartApp")]
     public void A_routine_that_throws_while_the_launcher_waits_for_the_module_is_told_once_and_the_wait_goes_on(

@@ -48,6 +48,13 @@ public sealed partial class ResUpdater
 
     internal void HideCommonTip() => _startToast?.CommonTip.Active = false;
 
+    /// <summary>Takes the tip down if it still offers <paramref name="retry"/>; a tip shown since then stays.</summary>
+    internal void WithdrawRetry(Action retry)
+    {
+        if (_startToast is { IsLive: true } toast && toast.Offers(retry))
+            HideCommonTip();
+    }
+
     private static IEnumerator RetryLater(Action retry)
     {
         yield return Wait.Seconds(UnaskedRetrySeconds);

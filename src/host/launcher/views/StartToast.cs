@@ -57,6 +57,9 @@ public sealed class StartToast : Component
             skip = true;
     }
 
+    /// <summary>Whether the tip is up, and its confirm button does <paramref name="confirm"/>.</summary>
+    internal bool Offers(Action confirm) => CommonTip.Active && onConfirmClick == confirm;
+
     /// <summary>Hides the toast.</summary>
     public void DestroySelf() => Img_Bg.Owner.Active = false;
 
