@@ -328,6 +328,20 @@ public sealed class LoadingTests : ResourceTest
         Assert.Null(BundleRequest.CreateHandler);
     }
 
+    [Theory]
+    [InlineData("xfilm 1")]
+    [InlineData("film ")]
+    public void A_raw_file_in_player_data_of_another_size_is_read_from_its_download_of_the_right_size(string damaged)
+    {
+        Prepare(Origin.PlayerData);
+        var builtIn = Assets.GetPlayerDataPath(content.FileOf(Film));
+        File.Copy(builtIn, DownloadOf(Film));
+        File.WriteAllText(builtIn, damaged);
+
+        Assert.Equal("film 1", Await(RawAsset.LoadAsync(Film)).text);
+        Assert.Empty(cdn.Requests);
+    }
+
     [Fact]
     public void A_raw_file_is_read_beyond_four_gigabytes()
     {

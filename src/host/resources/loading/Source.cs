@@ -16,6 +16,20 @@ internal sealed record Source(string Path, ulong Offset, Downloadable? Item = nu
     public static Source Of(ManifestBundle bundle) =>
         InPlayerData(bundle) ?? Downloaded(bundle) ?? InDownloadedPack(bundle) ?? Remote(bundle);
 
+    /// <summary>
+    /// For a raw file on its own: player data, then its own download, then the server. A file of its own counts only with exactly
+    /// the file's size, since one of another size holds other bytes.
+    /// </summary>
+    public static Source OfRaw(ManifestBundle bundle)
+    {
+        var builtIn = Assets.GetPlayerDataPath(bundle.file!);
+        if (Assets.HasSize(builtIn, bundle.size))
+            return new Source(builtIn, 0);
+
+        var origin = Assets.IsPlayerAsset(bundle.hash) ? Assets.GetPlayerDataURl(bundle.file!) : null;
+        return (Assets.PlayerAssets.packed ? InPlayerData(bundle) : null) ?? Downloaded(bundle) ?? Remote(bundle, origin);
+    }
+
     public static Source? InDownloadedPack(ManifestBundle bundle) =>
         Assets.TryGetGroup(bundle, out var pack) && pack.TryGetAsset(bundle.id, out var location) && Assets.IsDownloaded(pack, out var path)
             ? new Source(path, location.offset + LeadIn(bundle), pack)

@@ -11,8 +11,7 @@ public sealed class RuntimeRawAssetHandler : IRawAssetHandler
     public void OnStart(RawAssetRequest request)
     {
         bundle = request.info.MainBundle;
-        var builtIn = Assets.GetPlayerDataPath(bundle.file!);
-        var source = Assets.HasSize(builtIn, bundle.size) ? new Source(builtIn, 0) : Source.Of(bundle);
+        var source = Source.OfRaw(bundle);
         (request.savePath, request.offset, request.length) = (source.Path, source.Offset, bundle.size);
         if (source.Url is null)
             request.FinishOnDisk();
