@@ -17,9 +17,16 @@ public static partial class Assets
     public static bool TryGetAsset(ref string path, [NotNullWhen(true)] out ManifestAsset? asset) =>
         TryGetAssetDelegate(ref path, out asset);
 
-    /// <summary>Looks for the path as it is and then under each search path, to which it is rewritten when it is found there.</summary>
+    /// <summary>
+    /// Looks for the path as it is and then under each search path, to which it is rewritten when it is found there. No manifest
+    /// lists a null path.
+    /// </summary>
     public static bool TryGetAssetRealtime(ref string path, [NotNullWhen(true)] out ManifestAsset? asset)
     {
+        asset = null;
+        if (path is null)
+            return false;
+
         if (Versions.TryGetAsset(path, out asset))
             return true;
 

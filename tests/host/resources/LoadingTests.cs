@@ -343,6 +343,27 @@ public sealed class LoadingTests : ResourceTest
     }
 
     [Fact]
+    public void A_null_path_is_one_that_no_manifest_lists()
+    {
+        Prepare(Origin.Download);
+        string path = null!;
+
+        Assert.False(Assets.Contains(path));
+        Assert.False(Assets.IsDownloaded(path));
+        Assert.Null(Asset.LoadAsync(path, typeof(TextFile)));
+        Assert.Null(Asset.LoadAll(path, typeof(TextFile)));
+        Assert.Null(Asset.InstantiateAsync(path));
+        Assert.Null(Scene.LoadAsync(path));
+        Assert.Null(RawAsset.LoadAsync(path));
+        Assert.Null(RawAsset.Load(path));
+        Assert.Equal(0UL, Await(Assets.GetDownloadSizeAsync(path)).downloadSize);
+        Assert.Empty(Await(Assets.RemoveAsync(path)).files);
+
+        Assert.Equal(["[ombrel] File not found "], game.Warnings);
+        Assert.Equal(Enumerable.Repeat("[ombrel] File not found:", 4), game.Errors);
+    }
+
+    [Fact]
     public void A_raw_file_is_read_beyond_four_gigabytes()
     {
         var request = new RawAssetRequest { savePath = Path.Combine(cdn.Folder, "sparse"), offset = 5UL << 30, length = 4 };

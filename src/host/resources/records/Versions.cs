@@ -62,29 +62,36 @@ public sealed class Versions : DataAsset
     /// <summary>Replaces the file in one step, so that a crash leaves the old record or the new one.</summary>
     public void Save(string path) => SavedVersions.SaveAs(this, path);
 
+    // The lookups by path or name find nothing for null, as for any path that no manifest lists.
+
     /// <summary>Every asset under a directory, or the one asset at a path, from the first manifest that knows it.</summary>
     public bool TryGetAssets(string path, [NotNullWhen(true)] out ManifestAsset[]? assets)
     {
-        assets = Manifests.Select(manifest => manifest.FindAssets(path)).FirstOrDefault(found => found is not null);
+        assets = path is null ? null : Manifests.Select(manifest => manifest.FindAssets(path)).FirstOrDefault(found => found is not null);
         return assets is not null;
     }
 
     public bool TryGetAsset(string path, [NotNullWhen(true)] out ManifestAsset? asset)
     {
+        asset = null;
+        if (path is null)
+            return false;
+
         foreach (var version in data)
         {
             if (version.manifest is { } manifest && manifest.TryGetAsset(path, out asset))
                 return true;
         }
 
-        asset = null;
         return false;
     }
 
     /// <summary>The group of that name from every manifest that has one.</summary>
     public bool TryGetGroups(string assetPack, out ManifestGroup[] result)
     {
-        result = [.. Manifests.Select(manifest => manifest.TryGetGroup(assetPack, out var group) ? group : null).OfType<ManifestGroup>()];
+        result = assetPack is null
+            ? []
+            : [.. Manifests.Select(manifest => manifest.TryGetGroup(assetPack, out var group) ? group : null).OfType<ManifestGroup>()];
         return result.Length > 0;
     }
 
