@@ -110,6 +110,23 @@ public sealed class LaunchViewTests : GameTest
     }
 
     [Fact]
+    public void A_toast_cut_short_during_its_hold_fades_out_at_once_and_so_does_every_later_one_even_while_it_rises()
+    {
+        view.ShowTips("一");
+        var toast = game.Stage.Find<StartToast>()!;
+        game.StepFor(0.5);
+        toast.OnInterrupt();
+        game.StepFor(0.24);
+        Assert.False(ToastShows);
+
+        view.ShowTips("二");
+        game.StepFor(0.1);
+        toast.OnInterrupt();
+        game.StepFor(0.24);
+        Assert.False(ToastShows);
+    }
+
+    [Fact]
     public void A_tip_can_open_the_next_tip()
     {
         view.ShowCommonTip("一", "", true, "好", () => view.ShowCommonTip("二", "", true, "好", null, false, "", null), true, "不", null);

@@ -1,3 +1,4 @@
+using System.Collections;
 using App;
 using ct;
 
@@ -79,6 +80,48 @@ public sealed class MainTests : LauncherTest
         {
             NetworkManager.Instance.Update();
             return true;
+        }
+    }
+
+    /// <summary>While an answer is held back, the module moves the launcher on; the answer then comes, and must change nothing.</summary>
+    [Theory]
+    [InlineData("InitAssets")]
+    [InlineData("PatchHotUpdate")]
+    public void An_answer_that_comes_after_the_module_moved_the_launcher_on_changes_nothing(string held)
+    {
+        var released = false;
+        if (held == "InitAssets")
+        {
+            ombrel.InitializeRequest.customInitializer = _ => Held();
+        }
+        else
+        {
+            // The same content under another sub-version: nothing to download, but the manifests' request and the switch to
+            // the new record report their progress.
+            content.SubVersion = 2;
+            content.Pack(cdn.Folder);
+            startInfo.OfferUpdate(content.VersionsJson, cdn.Url, warningSize: 1000);
+            cdn.Misbehave(Fault.Silent);
+        }
+
+        Launch();
+        game.StepUntil(() => States is [.., var state] && state == held);
+        game.StepFrames(3);
+        Main.Instance.JumpToStartApp();
+        game.StepFor(2);
+        Assert.Equal("100%", game.TextOf("Percent"));
+        released = true;
+        cdn.Behave();
+        game.StepFor(5);
+
+        Assert.Equal([held, "StartApp"], States[^2..]);
+        Assert.Equal("100%", game.TextOf("Percent"));
+        Assert.DoesNotContain(game.Lines, line => line.StartsWith("v1: ", StringComparison.Ordinal));
+        Assert.Equal(held == "InitAssets" ? 1 : 2, ombrel.Assets.Versions.SubVersion);
+
+        IEnumerator Held()
+        {
+            yield return Wait.Until(() => released);
         }
     }
 
