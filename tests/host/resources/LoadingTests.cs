@@ -120,6 +120,25 @@ public sealed class LoadingTests : ResourceTest
     }
 
     [Fact]
+    public void An_asset_taken_again_while_its_unload_waits_for_an_idle_frame_stays_loaded()
+    {
+        Prepare(Origin.PlayerData);
+        var request = Load(Greeting);
+        var text = request.asset!;
+        var endless = Assets.Send(new Request());
+        request.Release();
+        game.StepFrames(3);
+
+        Assert.Same(request, Await(BeginLoad(Greeting)));
+        endless.Cancel();
+        game.StepFor(1);
+
+        Assert.True(text.IsLive);
+        Assert.Equal((text, 1), (request.asset, request.refCount));
+        Assert.Same(request, AssetRequest.Loaded[$"{Greeting}[TextFile]"]);
+    }
+
+    [Fact]
     public void A_pooled_request_keeps_nothing_of_its_last_load()
     {
         Prepare(Origin.PlayerData);
