@@ -187,6 +187,21 @@ public sealed class UpdateFlowTests : LauncherTest
     }
 
     [Fact]
+    public void An_update_whose_only_new_file_is_empty_fetches_it_before_its_record_names_it()
+    {
+        content.SubVersion = 2;
+        content.File("Empty/none.bin", []).Bundle("empty", ["Empty"], "base", raw: true).Pack(cdn.Folder);
+        startInfo.OfferUpdate(content.VersionsJson, cdn.Url, warningSize: 1000);
+        Launch();
+
+        Assert.Equal("v1", RunningModule());
+        var file = content.FileOf("Empty/none.bin");
+        Assert.Equal(2, Assets.Versions.SubVersion);
+        Assert.Equal(0, new FileInfo(Assets.GetDownloadDataPath(file)).Length);
+        Assert.Equal([file], cdn.RequestedFiles.Where(requested => requested == file));
+    }
+
+    [Fact]
     public void A_record_that_the_game_saves_itself_is_current_at_the_next_start()
     {
         Offer(subVersion: 2);
