@@ -171,7 +171,8 @@ public sealed class StartUpTests : IDisposable
     {
         var told = later
             ? "The module has moved the launcher on from InitConfig to InitApp: the retry of InitConfig is withdrawn."
-            : "InitConfig has thrown after the module moved the launcher on to InitApp: the move stands, and InitConfig is not offered again.";
+            : "InitConfig has thrown after the module moved the launcher on to InitApp: the move stands, "
+                + "and InitConfig is not offered again.";
         var content = new TestContent { SubVersion = 1 };
         content.Player.splitMode = PlayerAssetsSplitMode.IncludeAllAssets;
         var module = TestModule.Build("v1", answersLater: later ? "InitConfig" : null, thenThrows: "InitConfig");

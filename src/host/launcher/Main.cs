@@ -200,7 +200,8 @@ public sealed partial class Main : MonoSingleton<Main>
         if (cur_sub_state == SubState.Enter)
         {
             Logger.LogW(
-                $"{state} has thrown after the module moved the launcher on to {cur_state}: the move stands, and {state} is not offered again.");
+                $"{state} has thrown after the module moved the launcher on to {cur_state}: the move stands, "
+                + $"and {state} is not offered again.");
             return;
         }
 

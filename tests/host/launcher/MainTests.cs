@@ -191,7 +191,8 @@ public sealed class MainTests : LauncherTest
             game.Warnings,
             later
                 ? "The module has moved the launcher on from InitConfig to InitApp: the retry of InitConfig is withdrawn."
-                : "InitConfig has thrown after the module moved the launcher on to InitApp: the move stands, and InitConfig is not offered again.");
+                : "InitConfig has thrown after the module moved the launcher on to InitApp: the move stands, "
+                    + "and InitConfig is not offered again.");
     }
 
     [Theory]

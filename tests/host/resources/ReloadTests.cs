@@ -36,8 +36,11 @@ public sealed class ReloadTests : ResourceTest
         Assert.Empty(game.Errors);
     }
 
-    [Fact]
-    public void The_download_folder_is_synced_once_the_files_are_in_place_and_again_once_the_record_names_them()
+    /// <summary>A game may save a record itself, where no checksums vouch for one; the files must then last first all the same.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_download_folder_is_synced_once_the_files_are_in_place_and_again_once_the_record_names_them(bool savedByTheGame)
     {
         InstallAndLaunch();
         content.File(Greeting, "hello 2");
@@ -61,14 +64,19 @@ public sealed class ReloadTests : ResourceTest
         FolderSync.Synced += Note;
         try
         {
-            Await(Assets.ReloadAsync(target));
+            if (savedByTheGame)
+                target.Save(record);
+            else
+                Await(Assets.ReloadAsync(target));
         }
         finally
         {
             FolderSync.Synced -= Note;
         }
 
-        Assert.Equal(["files in place", "new record", "preferences"], syncs.Where((sync, i) => i == 0 || syncs[i - 1] != sync));
+        string[] expected = savedByTheGame ? ["files in place", "new record"] : ["files in place", "new record", "preferences"];
+        Assert.Equal(expected, syncs.Where((sync, i) => i == 0 || syncs[i - 1] != sync));
+        Assert.Equal(!savedByTheGame, File.Exists(Assets.GetDownloadDataPath(SavedVersions.ChecksumFile)));
     }
 
     [Theory]

@@ -31,7 +31,8 @@ internal sealed class VerifyRequest(ManifestBundle[] bundles) : Request
         ExamineSources();
     }
 
-    private static Source SourceOf(ManifestBundle bundle) => bundle.raw ? Source.InDownloadedPack(bundle) ?? Source.OfRaw(bundle) : Source.Of(bundle);
+    private static Source SourceOf(ManifestBundle bundle) =>
+        bundle.raw ? Source.InDownloadedPack(bundle) ?? Source.OfRaw(bundle) : Source.Of(bundle);
 
     private static bool IsDamaged((ManifestBundle Bundle, Source Source) each) => each.Source.IsCopy
         ? !PackedDataCopy.Holds(each.Source, each.Bundle)
