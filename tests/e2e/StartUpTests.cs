@@ -165,9 +165,10 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_module_that_moves_the_launcher_on_and_then_throws_starts_its_game_once(bool later)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_module_that_moves_the_launcher_on_and_then_throws_starts_its_game_once(bool later, bool inWindow)
     {
         var told = later
             ? "The module has moved the launcher on from InitConfig to InitApp: the retry of InitConfig is withdrawn."
@@ -177,12 +178,18 @@ public sealed class StartUpTests : IDisposable
         content.Player.splitMode = PlayerAssetsSplitMode.IncludeAllAssets;
         var module = TestModule.Build("v1", answersLater: later ? "InitConfig" : null, thenThrows: "InitConfig");
         content.Module(module).Pack(streaming: Path.Combine(install.Package, "streaming"));
+        using var desktop = inWindow ? new VirtualDesktop() : null;
 
-        var player = install.Play();
+        var player = install.Play(desktop);
 
         player.WaitFor("==StartApp==");
         Assert.Contains(told, player.ErrorLines);
         Assert.Equal((1, 1, 1), (player.Count("v1: InitConfig failed"), player.Count("v1: InitApp"), player.Count("==InitApp==")));
-        Assert.Equal(later ? 1 : 0, player.Count("Waiting for an answer to \"更新异常，是否重试？\""));
+        Assert.Equal(later && !inWindow ? 1 : 0, player.Count("Waiting for an answer to \"更新异常，是否重试？\""));
+
+        // The tip's retry button stands where the update question's confirm does.
+        var watched = System.Diagnostics.Stopwatch.StartNew();
+        while (desktop is not null && watched.Elapsed < TimeSpan.FromSeconds(2))
+            Assert.False(desktop.ShowsGoldButton(140, -150), "The tip is up in the running game.");
     }
 }
