@@ -78,10 +78,11 @@ public static partial class Assets
     }
 
     /// <summary>Deletes the downloads of groups, assets or directories, but not those of what they depend on.</summary>
+    /// <param name="assetPaths">A lone null stands for no names at all.</param>
     public static RemoveRequest RemoveAsync(params string[] assetPaths)
     {
         var request = new RemoveRequest();
-        request.files.AddRange(assetPaths.SelectMany(DownloadsOf).Select(item => item.file!).Distinct().Select(GetDownloadDataPath));
+        request.files.AddRange((assetPaths ?? []).SelectMany(DownloadsOf).Select(item => item.file!).Distinct().Select(GetDownloadDataPath));
         return Send(request);
     }
 

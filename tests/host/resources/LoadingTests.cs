@@ -377,6 +377,7 @@ public sealed class LoadingTests : ResourceTest
         Assert.Null(RawAsset.Load(path));
         Assert.Equal(0UL, Await(Assets.GetDownloadSizeAsync(path)).downloadSize);
         Assert.Empty(Await(Assets.RemoveAsync(path)).files);
+        Assert.Empty(Await(Assets.RemoveAsync(null!)).files);
 
         Assert.Equal(["[ombrel] File not found "], game.Warnings);
         Assert.Equal(Enumerable.Repeat("[ombrel] File not found:", 4), game.Errors);
