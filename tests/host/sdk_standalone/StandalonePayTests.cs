@@ -211,21 +211,7 @@ public sealed class StandalonePayTests : StandaloneTest
     [Fact]
     public void The_twin_takes_only_texts_and_sends_the_same_order()
     {
-        // Every link of the twin is set, as a scene made for it may do; it finds its parts by their paths all the same.
-        game.LoadObjects("""
-            { "name": "Twin", "active": false, "components": { "QKSDK.BuyGroup": {
-                "mProductName": "name", "mProductPrice": "price", "mProductId": "id", "mBuyBtn": "buy", "mCancelBtn": "spare",
-                "mBuyFailedBtn": "spare", "mButtonClose": "close", "m_loading": "busy" } } },
-            { "name": "Busy", "id": "busy", "active": false },
-            { "name": "Spare", "id": "spare", "active": false, "components": { "Button": {} } },
-            { "name": "Panel", "children": [
-                { "name": "ProductNameTxt", "id": "name", "components": { "Label": {} } },
-                { "name": "ProductPriceTxt", "id": "price", "components": { "Label": {} } },
-                { "name": "ProductIdTxt", "id": "id", "components": { "Label": {} } },
-                { "name": "BuyBtn", "id": "buy", "components": { "UiRect": { "Size": [50, 50] }, "Image": {}, "Button": {} } },
-                { "name": "close", "id": "close", "position": [99, 0],
-                  "components": { "UiRect": { "Size": [50, 50] }, "Image": {}, "Button": {} } }] }
-            """);
+        LoadTwin(active: false);
         var twin = game.Stage.MainScene.Roots[0].Get<BuyGroup>()!;
         Store.setBuyData(JsonElement.Parse(Card.Replace("1999", "\"1999\",\"extension\":\"\"")));
         EnterGame();
@@ -254,4 +240,52 @@ public sealed class StandalonePayTests : StandaloneTest
         Assert.Equal(
             [Result("pay", 10017, "支付失败，角色信息中的 roleLevel 格式不正确"), Paid, Result("pay", 10018, "支付取消"), Paid], results);
     }
+
+    [Theory]
+    [InlineData(true, "尚未登录")]
+    [InlineData(false, "支付参数不是 JSON 对象")]
+    public void A_twin_that_its_scene_shows_with_nothing_to_pay_for_answers_only_when_asked(bool beforeLogin, string reason)
+    {
+        if (!beforeLogin)
+            EnterGame(level: "\"12\"");
+        LoadTwin(active: true);
+        var twin = game.Stage.MainScene.Roots[0].Get<BuyGroup>()!;
+        game.StepFrames(3);
+
+        Assert.Empty(results);
+        Assert.True(IsShown("Twin"));
+        Assert.Contains($"Twin waits for a pay call or a press, with nothing to show: {reason}", game.Lines);
+
+        game.Click("Panel/BuyBtn");
+        game.StepFrames(2);
+        Assert.Equal([Result("pay", 10017, $"支付失败，{reason}")], results);
+        Assert.True(IsShown("Twin"));
+        Assert.Empty(requests);
+
+        EnterGame(level: "\"12\"");
+        Store.setBuyData(JsonElement.Parse("""{"productName":"月卡","price":"600","productDesc":"","productId":"c","notifyUrl":"","extension":""}"""));
+        twin.SetData();
+        Assert.Equal("商品价格：6 元", game.TextOf("Panel/ProductPriceTxt"));
+        ClickAndFinish("Panel/BuyBtn");
+
+        Assert.Equal([Result("pay", 10017, $"支付失败，{reason}"), Paid], results);
+        Assert.Empty(game.Errors);
+    }
+
+    private void LoadTwin(bool active) =>
+        // Every link of the twin is set, as a scene made for it may do; it finds its parts by their paths all the same.
+        game.LoadObjects($$"""
+            { "name": "Twin", "active": {{(active ? "true" : "false")}}, "components": { "QKSDK.BuyGroup": {
+                "mProductName": "name", "mProductPrice": "price", "mProductId": "id", "mBuyBtn": "buy", "mCancelBtn": "spare",
+                "mBuyFailedBtn": "spare", "mButtonClose": "close", "m_loading": "busy" } } },
+            { "name": "Busy", "id": "busy", "active": false },
+            { "name": "Spare", "id": "spare", "active": false, "components": { "Button": {} } },
+            { "name": "Panel", "children": [
+                { "name": "ProductNameTxt", "id": "name", "components": { "Label": {} } },
+                { "name": "ProductPriceTxt", "id": "price", "components": { "Label": {} } },
+                { "name": "ProductIdTxt", "id": "id", "components": { "Label": {} } },
+                { "name": "BuyBtn", "id": "buy", "components": { "UiRect": { "Size": [50, 50] }, "Image": {}, "Button": {} } },
+                { "name": "close", "id": "close", "position": [99, 0],
+                  "components": { "UiRect": { "Size": [50, 50] }, "Image": {}, "Button": {} } }] }
+            """);
 }

@@ -46,9 +46,11 @@ public sealed class BuyGroup : PayForm
         mButtonClose = stage.Part<Button>("Panel/close");
     }
 
-    private protected override void Present()
+    private protected override void Wire()
     {
-        Describe(mProductName, mProductPrice, mProductId, mBuyBtn);
+        mBuyBtn.Clicked += OnBuyButtonClick;
         mButtonClose.Clicked += OnCancelClick;
     }
+
+    private protected override void Present() => Describe(mProductName, mProductPrice, mProductId);
 }

@@ -38,11 +38,16 @@ public sealed class PayContent : PayForm
         mBuyFailedBtn = payPannel.Part<Button>("BtnPayCancel");
     }
 
+    private protected override void Wire()
+    {
+        mBuyBtn.Clicked += OnBuyButtonClick;
+        mBuyFailedBtn.Clicked += OnFailedClick;
+    }
+
     private protected override void Present()
     {
-        Describe(mProductName, mProductPrice, mProductId, mBuyBtn);
+        Describe(mProductName, mProductPrice, mProductId);
         mProductNotifyUrl.Text = $"回调地址：{productParams["notifyUrl"]}";
-        mBuyFailedBtn.Clicked += OnFailedClick;
     }
 
     private protected override void Close()

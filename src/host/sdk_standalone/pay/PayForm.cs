@@ -15,7 +15,12 @@ public abstract class PayForm : StandalonePanel
 
     private static readonly string[] RoleMembers = ["roleId", "roleName", "roleLevel", "serverId", "serverName"];
 
-    private bool refused;
+    // A failure to show the request answers only a pay call or a press: a panel that its scene shows before the player has
+    // logged in, or before there is a request, keeps its scene's texts and waits to be asked.
+    private bool asked;
+    private bool tried;
+    private bool described;
+    private bool wired;
 
     // Presses are numbered. A give-up or a cancel ends every press made so far; a payment ends those that have not yet asked for
     // their delivery, while one whose delivery was asked for still reports how it went, since the server may have delivered.
@@ -34,7 +39,14 @@ public abstract class PayForm : StandalonePanel
     /// <summary>The role as it was read at the start.</summary>
     private protected abstract JsonElement? RoleData { set; }
 
-    public void SetData() => Show();
+    public void SetData()
+    {
+        asked = true;
+        var shownAlready = IsRunning;
+        Show();
+        if (shownAlready && tried && !described)
+            Open();
+    }
 
     /// <summary>
     /// Starts an attempt, beside any that still run. Once the game has been told that the request is given up or cancelled, the
@@ -43,6 +55,14 @@ public abstract class PayForm : StandalonePanel
     /// </summary>
     public void OnBuyButtonClick()
     {
+        // Nothing is bought before it has been shown.
+        if (!described)
+        {
+            asked = true;
+            Open(closesOnRefusal: false);
+            return;
+        }
+
         var press = ++presses;
         var delivering = false;
         Attempt.Begin(
@@ -64,12 +84,16 @@ public abstract class PayForm : StandalonePanel
         ThenClose(BridgeResult.Of(Function, CancelledCode, "支付取消")).Report();
     }
 
-    protected sealed override void Started() => Open();
+    protected sealed override void Started()
+    {
+        if (!described)
+            Open();
+    }
 
     protected sealed override void Activated()
     {
         // A panel that belongs to a scene may be shown again, once the player has logged in.
-        if (refused)
+        if (tried && !described)
             Open();
     }
 
@@ -81,35 +105,53 @@ public abstract class PayForm : StandalonePanel
     /// <exception cref="ContentException">A label or a button is missing.</exception>
     private protected abstract void FindParts();
 
-    /// <summary>Fills the labels and wires the buttons, starting with <see cref="Describe"/>.</summary>
+    /// <summary>Wires the buttons that <see cref="FindParts"/> found; it runs once.</summary>
+    private protected abstract void Wire();
+
+    /// <summary>Fills the labels, starting with <see cref="Describe"/>.</summary>
     private protected abstract void Present();
 
-    private protected void Describe(Label name, Label price, Label id, Button buy)
+    private protected void Describe(Label name, Label price, Label id)
     {
         name.Text = $"商品名称：{ProductParams["productName"]}";
         price.Text = $"商品价格：{PriceInYuan()} 元";
         id.Text = $"商品ID：{ProductParams["productId"]}";
-        buy.Clicked += OnBuyButtonClick;
     }
 
     internal static BridgeResult Failure(string reason) => BridgeResult.Of(Function, FailedCode, $"支付失败，{reason}");
 
     private static JsonRecordReader LoggedInUser() => new(QKSDKThreadSafe.Instance.userData ?? throw new FlowException("尚未登录"), "用户数据");
 
-    private void Open()
+    /// <param name="closesOnRefusal">Whether a request that can't be shown closes the panel: it does on a pay call, not on a press.</param>
+    private void Open(bool closesOnRefusal = true)
     {
+        var answers = asked;
+        (asked, tried) = (false, true);
         try
         {
-            refused = false;
             FindParts();
+            if (!wired)
+                Wire();
+            wired = true;
             ReadRequest();
             Present();
+            described = true;
             GameConsole.Info($"支付开始：{ProductParams["productName"]},支付价格：{ProductParams["productPrice"]}");
         }
         catch (Exception error) when (FlowException.Covers(error) || error is ContentException)
         {
-            refused = true;
-            Close();
+            if (!answers)
+            {
+                var line = $"{Name} waits for a pay call or a press, with nothing to show: {error.Message}";
+                if (error is ContentException)
+                    GameConsole.Error(line);
+                else
+                    GameConsole.Info(line);
+                return;
+            }
+
+            if (closesOnRefusal)
+                Close();
             Attempt.Refuse(Failure(error.Message));
         }
     }
