@@ -55,6 +55,54 @@ public sealed class LuaEnvironmentTests : GameTest
         Assert.Contains("attempt to load a binary chunk", LuaConversion.To<string>(results[1]));
     }
 
+    [Fact]
+    public void Nothing_that_Lua_can_reach_is_one_of_its_own_loaders()
+    {
+        // A light C function prints as its address in the library, which every state of this process shares.
+        using var bare = new KeraLua.Lua();
+        bare.DoString("return tostring(load), tostring(loadfile), tostring(dofile), tostring(string.dump)");
+        var (own, dump) = (Enumerable.Range(-4, 3).Select(index => bare.ToString(index)).ToList(), bare.ToString(-1));
+
+        // Everything reachable from the registry, which holds the globals, and from the stack: through tables, metatables, user
+        // values and upvalues.
+        var reached = Run("""
+            local seen, found = {}, {}
+            local function visit(value)
+              local kind = type(value)
+              if seen[value] or (kind ~= "table" and kind ~= "function" and kind ~= "userdata" and kind ~= "thread") then return end
+              seen[value] = true
+              if kind == "function" then
+                found[#found + 1] = tostring(value)
+                for i = 1, math.huge do
+                  local name, upvalue = debug.getupvalue(value, i)
+                  if name == nil then break end
+                  visit(upvalue)
+                end
+              elseif kind == "table" then
+                for key, item in next, value do visit(key) visit(item) end
+              elseif kind == "userdata" then
+                visit((debug.getuservalue(value)))
+              end
+              visit(debug.getmetatable(value))
+            end
+            visit(debug.getregistry())
+            for level = 1, math.huge do
+              local frame = debug.getinfo(level, "f")
+              if frame == nil then break end
+              visit(frame.func)
+              for i = 1, math.huge do
+                local name, item = debug.getlocal(level, i)
+                if name == nil then break end
+                visit(item)
+              end
+            end
+            return table.concat(found, "\n")
+            """).Select(LuaConversion.To<string>).Single().Split('\n');
+
+        Assert.Contains(dump, reached);
+        Assert.Empty(reached.Intersect(own));
+    }
+
     [Theory]
     [InlineData("return load('return 1 + ...')(1)", 2L)]
     [InlineData("return load('return x', '=x', 't', { x = 3 })()", 3L)]
@@ -63,6 +111,8 @@ public sealed class LuaEnvironmentTests : GameTest
     [InlineData("x = 5 return loadfile(written)()", 5L)]
     [InlineData("return loadfile(written, 't', { x = 6 })()", 6L)]
     [InlineData("x = 7 return dofile(written)", 7L)]
+    [InlineData("return select(2, pcall(load('error(\"坏\")', '=名字')))", "名字:1: 坏")]
+    [InlineData("return select(2, load(function() return 1 end))", "reader function must return a string")]
     public void Text_loads_as_it_always_did(string source, object? expected)
     {
         using var folder = new TempFolder();

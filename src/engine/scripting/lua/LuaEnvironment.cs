@@ -42,7 +42,9 @@ public sealed class LuaEnvironment : IDisposable
             stack.Expose(values => [values[0]!.ToString() ?? ""]),
             stack.Expose(values => [Equals(values[0], values[1])]),
             stack.Expose(values => [FindSource(LuaConversion.To<string>(values[0]))]),
-            stack.Expose(Print));
+            stack.Expose(Print),
+            stack.ExposeNative(TextLoader.LoadBuffer),
+            stack.ExposeNative(TextLoader.LoadFile));
         (addTraceback, Globals) = ((LuaFunction)made[0]!, (LuaTable)made[1]!);
         (runner, Getter, Setter) = ((LuaFunction)made[2]!, (LuaFunction)made[3]!, (LuaFunction)made[4]!);
         gameEnd = Game.Current.Lifetime.Token.Register(Dispose);

@@ -77,6 +77,9 @@ internal sealed class LuaStack
         }
     });
 
+    /// <summary>A function for Lua that works on the stack itself and gives the count of its results. The work must not raise.</summary>
+    public NativeFunction ExposeNative(Func<Lua, int> work) => Keep(handle => work(StateAt(handle)));
+
     public void Push(Lua state, object? value)
     {
         MakeRoom(state);

@@ -1,9 +1,9 @@
 -- Joins Lua to the host. A Lua error is a long jump, which must never cross a managed frame. So a host function never raises
 -- one: it returns true and its results, or false and a message, and the error is raised here.
-local meta, root, index, assign, call, describe, equals, find_source, log = ...
+local meta, root, index, assign, call, describe, equals, find_source, log, load_text, load_text_file = ...
 
-local error, load, loadfile, select, tostring = error, load, loadfile, select, tostring
-local concat, find, traceback = table.concat, string.find, debug.traceback
+local error, pcall, select, setupvalue, tostring, type = error, pcall, select, debug.setupvalue, tostring, type
+local concat, find, format, traceback = table.concat, string.find, string.format, debug.traceback
 
 local function results(ok, ...)
   if not ok then error(..., 2) end
@@ -31,19 +31,51 @@ function print(...)
 end
 
 -- Only text is loaded, whatever mode a script asks for: damaged byte code can corrupt memory and crash the process. A binary
--- chunk fails to load as any bad text does. The environment argument is passed on only when it was given, since an explicit
--- nil would become the chunk's _ENV.
+-- chunk fails to load as any bad text does. The loaders below replace Lua's own, which nothing keeps: the debug library would
+-- find them in any upvalue or table. An environment is set only when one was given, since an explicit nil becomes the chunk's
+-- _ENV.
 local function compile(source, name)
-  local chunk, problem = load(source, name, "t")
+  local chunk, problem = load_text(source, name)
   return chunk or error(problem, 0)
 end
 
-function _G.load(chunk, name, _, ...) return load(chunk, name, "t", ...) end
+local function with_env(given, env, chunk, problem)
+  if chunk and given > 0 then setupvalue(chunk, 1, env) end
+  return chunk, problem
+end
 
-function _G.loadfile(file, _, ...) return loadfile(file, "t", ...) end
+local function text(value, position, name)
+  local kind = type(value)
+  if kind == "string" or kind == "number" then return tostring(value) end
+  error(format("bad argument #%d to '%s' (string expected, got %s)", position, name, kind), 3)
+end
+
+local function read_all(reader)
+  local pieces = {}
+  repeat
+    local piece = reader()
+    if piece ~= nil and type(piece) ~= "string" then error("reader function must return a string", 0) end
+    pieces[#pieces + 1] = piece
+  until piece == nil or piece == ""
+  return concat(pieces)
+end
+
+function _G.load(chunk, name, _, ...)
+  if type(chunk) == "function" then
+    local read, source = pcall(read_all, chunk)
+    if not read then return nil, source end
+    chunk, name = source, name or "=(load)"
+  end
+  chunk = text(chunk, 1, "load")
+  return with_env(select("#", ...), (...), load_text(chunk, name == nil and chunk or text(name, 2, "load")))
+end
+
+function _G.loadfile(file, _, ...)
+  return with_env(select("#", ...), (...), load_text_file(file ~= nil and text(file, 1, "loadfile") or nil))
+end
 
 function _G.dofile(file)
-  local chunk, problem = loadfile(file, "t")
+  local chunk, problem = load_text_file(file ~= nil and text(file, 1, "dofile") or nil)
   if not chunk then error(problem, 0) end
   return chunk()
 end

@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+using KeraLua;
+
+namespace Gangway.Engine;
+
+/// <summary>
+/// Lua's compiler for text alone. Lua's own loaders run byte code, and no Lua value may hold them: the debug library reaches every
+/// upvalue, the registry and each function on the call stack. These compile in one native step, during which no Lua runs.
+/// </summary>
+internal static partial class TextLoader
+{
+    private static readonly byte[] TextOnly = "t\0"u8.ToArray();
+
+    /// <summary>Compiles a text: (source, name) gives the chunk, or nil and the message. Both arguments are strings.</summary>
+    public static int LoadBuffer(Lua state)
+    {
+        var source = state.ToBuffer(1, callMetamethod: false);
+        return Finish(state, LoadBufferX(state.Handle, source, (nuint)source.Length, Terminated(state, 2), TextOnly));
+    }
+
+    /// <summary>Compiles a file of text: (path) gives the chunk, or nil and the message. A nil path reads standard input.</summary>
+    public static int LoadFile(Lua state) =>
+        Finish(state, LoadFileX(state.Handle, state.IsNil(1) ? null : Terminated(state, 1), TextOnly));
+
+    // Names pass as the bytes that Lua holds, whatever the system's code page.
+    private static byte[] Terminated(Lua state, int index) => [.. state.ToBuffer(index, callMetamethod: false), 0];
+
+    private static int Finish(Lua state, int status)
+    {
+        if (status == (int)LuaStatus.OK)
+            return 1;
+
+        state.PushNil();
+        state.Insert(-2);
+        return 2;
+    }
+
+    [LibraryImport("lua54", EntryPoint = "luaL_loadbufferx")]
+    private static partial int LoadBufferX(nint state, byte[] buffer, nuint size, byte[] name, byte[] mode);
+
+    [LibraryImport("lua54", EntryPoint = "luaL_loadfilex")]
+    private static partial int LoadFileX(nint state, byte[]? name, byte[] mode);
+}
