@@ -40,9 +40,19 @@ public sealed class XLuaVMTests : GameTest
 
         var message = Assert.Throws<LuaScriptException>(() => Vm.GloablLuaEnv.Run("require(...)", "chunk", name)).Message;
 
-        Assert.Contains($"module '{name}' not found:\n\tno source '{name}' in the host\n", message);
+        Assert.Contains($"module '{name}' not found:\n\tno field package.preload['{name}']\n\tno source '{name}' in the host\n", message);
         Vm.RequireLua("handed");
         Assert.Equal("handed", Assert.Single(game.Lines, line => line is "handed" or "from a file" or "compiled"));
+    }
+
+    [Fact]
+    public void Require_takes_a_preloaded_module_first()
+    {
+        Load(("handed", "return 'handed'"));
+        Vm.DoLuaString("package.preload.extra = function(...) return table.concat({ ... }, ' ') end "
+            + "package.preload.handed = function() return 'preloaded' end");
+
+        Assert.Equal(["extra :preload:", "preloaded"], Vm.GloablLuaEnv.Run("return require('extra'), (require('handed'))", "chunk"));
     }
 
     [Fact]

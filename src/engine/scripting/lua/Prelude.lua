@@ -80,9 +80,9 @@ function _G.dofile(file)
   return chunk()
 end
 
--- Modules come from the host's sources alone: Lua's own searchers would load files, byte code or native libraries from
--- whatever folder the player runs in.
-package.searchers = { function(name)
+-- Modules come from package.preload and the host's sources alone: Lua's other searchers would load files, byte code or native
+-- libraries from whatever folder the player runs in.
+package.searchers = { package.searchers[1], function(name)
   local source = results(find_source(name))
   if not source then return "no source '" .. name .. "' in the host" end
   return compile(source, "@" .. name .. ".lua"), name .. ".lua"
