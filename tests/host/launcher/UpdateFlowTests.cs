@@ -30,6 +30,33 @@ public sealed class UpdateFlowTests : LauncherTest
         Assert.Null(game.Stage.Find("Footer/Download"));
     }
 
+    [Fact]
+    public void A_resumed_update_asks_for_what_is_left_and_counts_it_out_of_all_that_the_update_needs()
+    {
+        content.File("Music/a.bytes", new byte[1 << 20]).File("Music/b.bytes", new byte[2 << 20]).Bundle("music", ["Music"], "base", raw: true);
+        Offer(subVersion: 2, warningSize: 1);
+        var held = content.FileOf("Music/b.bytes");
+        cdn.Misbehave(Fault.StallHalfway, held);
+        Launch();
+        StepUntilShown(Question);
+        Assert.Equal("您的客户端版本过低，需要下载更新，更新大小3.00 M。请问是否下载。", game.TextOf($"{Question}/Text"));
+        game.Click($"{Question}/Confirm");
+        game.StepUntil(() => game.TextOf("Download/Fetched") == "2.00 M");
+
+        // The window closes with a whole and half of the other on the disk; the next start gets nothing of the rest at first.
+        cdn.Misbehave(Fault.Silent, held);
+        Launch();
+        StepUntilShown(Question);
+        Assert.Equal("您的客户端版本过低，需要下载更新，更新大小1.00 M。请问是否下载。", game.TextOf($"{Question}/Text"));
+        cdn.ClearRequests();
+        game.Click($"{Question}/Confirm");
+        game.StepUntil(() => cdn.RequestedFiles.Contains(held) && cdn.Stalled == 1);
+
+        Assert.Equal(("2.00 M/3.00 M", "66%"), (game.TextOf("Download/Fetched") + game.TextOf("Download/Total"), game.TextOf("Percent")));
+        cdn.Behave();
+        Assert.Equal("v2", RunningModule());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

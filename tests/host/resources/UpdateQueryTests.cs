@@ -143,6 +143,31 @@ public sealed class UpdateQueryTests : ResourceTest
         Assert.Equal(expected.Sum(name => new FileInfo(Path.Combine(cdn.Folder, content.FileOf(name))).Length), (long)query.downloadSize);
     }
 
+    [Fact]
+    public void The_download_of_a_size_query_counts_what_the_update_fetched_before_but_not_what_the_record_in_use_has()
+    {
+        InstallAndLaunch();
+        Download(Assets.Versions, Shared);
+        content.File(Greeting, "hello 2").File(Film, "film 2");
+        var target = Publish();
+        FetchManifests(target);
+        Download(target, Greeting);
+        var (fetched, missing) = (SizeOf("data.bundle"), SizeOf(Film));
+
+        var query = Await(target.GetDownloadSizeAsync("base"));
+        var batch = query.DownloadAsync();
+
+        Assert.Equal(missing, query.downloadSize);
+        Assert.Equal((fetched, fetched + missing), (batch.downloadedBytes, batch.downloadSize));
+        game.StepUntil(() => batch.isDone);
+        Assert.Equal((fetched + missing, fetched + missing), (batch.downloadedBytes, batch.downloadSize));
+        Assert.Equal(
+            [content.FileOf("shared.bundle"), content.FileOf("data.bundle"), content.FileOf(Film)],
+            cdn.RequestedFiles.Where(file => !file.EndsWith(".json", StringComparison.Ordinal)));
+
+        ulong SizeOf(string name) => (ulong)new FileInfo(Path.Combine(cdn.Folder, content.FileOf(name))).Length;
+    }
+
     [Theory]
     [InlineData(false, new[] { 0f, 0f, 1 / 6f, 2 / 6f, 1f })]
     [InlineData(true, new[] { 0f, 0f, 1f, 1f })]

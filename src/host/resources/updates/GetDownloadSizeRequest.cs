@@ -12,7 +12,9 @@ public sealed class GetDownloadSizeRequest : Request
     private readonly BundleList _packed = new();
     private readonly HashSet<ManifestGroup> _examinedPacks = [];
     private readonly UniqueQueue<DownloadContent> _contents = new();
+    private readonly UniqueQueue<DownloadContent> _fetched = new();
     private readonly HashSet<string> _files = [];
+    private HashSet<string> _inUse = [];
     private int _max;
     private Step _step;
 
@@ -33,14 +35,23 @@ public sealed class GetDownloadSizeRequest : Request
 
     public DownloadContent[] GetUpdatedContents() => [.. _contents];
 
-    public DownloadRequestBatch DownloadAsync() => Assets.DownloadAsync(GetUpdatedContents());
+    /// <summary>
+    /// The download of the missing files, which also counts those of them that an earlier start of the same update fetched: its
+    /// total is all that the update needs, and what is left of it is <see cref="downloadSize"/>.
+    /// </summary>
+    public DownloadRequestBatch DownloadAsync() => Assets.DownloadAsync([.. _contents, .. _fetched]);
 
     /// <summary>Lists a file, unless it is there or already listed. A partly downloaded one counts with its remaining bytes.</summary>
     public void AddContent(Downloadable item)
     {
         _files.Add(item.file!);
         if (Assets.IsDownloaded(item, checkPlayerAssets: true))
+        {
+            // A downloaded file that the record in use doesn't name came for this update.
+            if (!Assets.IsPlayerAsset(item.hash) && !_inUse.Contains(item.file!))
+                _fetched.Enqueue(Assets.ContentOf(item));
             return;
+        }
 
         var content = Assets.ContentOf(item);
         if (!_contents.Contains(content))
@@ -57,6 +68,7 @@ public sealed class GetDownloadSizeRequest : Request
         }
 
         _step = Step.GetDownloadSizeBundle;
+        _inUse = [.. Assets.Versions.Files];
         if (assetPaths is { Length: > 0 })
             GatherNamed(assetPaths);
         else
@@ -130,7 +142,9 @@ public sealed class GetDownloadSizeRequest : Request
     {
         while (_bundles.Take() is { } bundle)
         {
-            if (Source.InDownloadedPack(bundle) is null)
+            if (Source.InDownloadedPack(bundle)?.Item is { } pack)
+                AddContent(pack);
+            else
                 AddContent(bundle);
             if (Scheduler.Busy)
                 return false;
