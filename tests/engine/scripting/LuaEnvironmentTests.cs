@@ -35,6 +35,8 @@ public sealed class LuaEnvironmentTests : GameTest
         "stack overflow")]
     [InlineData("p.Callback = coroutine.yield coroutine.wrap(function() p.Callback(1) end)()", "attempt to yield")]
     [InlineData("error(setmetatable({}, { __tostring = error }))", "")]
+    [InlineData("error(select(2, Upvalue(load, 'load_text')({}, 1)))", "load_text takes two strings")]
+    [InlineData("error(select(2, Upvalue(loadfile, 'load_text_file')(p)))", "load_text_file takes a string or nil")]
     public void A_mistake_is_an_error_that_says_what_is_wrong(string source, string text) =>
         Assert.Contains(text, Assert.Throws<LuaScriptException>(() => Run(source)).Message);
 
@@ -185,8 +187,11 @@ public sealed class LuaEnvironmentTests : GameTest
         Assert.IsType<InvalidOperationException>(error);
     }
 
-    private static object?[] Run(string source) =>
-        new LuaEnvironment().Run("local P = host.Gangway.Tests.LuaProbe local p = P('中') " + source, "test");
+    private static object?[] Run(string source) => new LuaEnvironment().Run(
+        "local P = host.Gangway.Tests.LuaProbe local p = P('中') "
+        + "local function Upvalue(f, name) for i = 1, 255 do local n, v = debug.getupvalue(f, i) if n == name then return v end end end "
+        + source,
+        "test");
 
     /// <summary>Runs Lua that has <c>code</c>, some byte code, also written to the file <c>compiled</c>, and the file <c>written</c> holding "return x".</summary>
     private static object?[] RunWithFiles(TempFolder folder, string source)

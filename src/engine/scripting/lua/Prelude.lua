@@ -35,7 +35,7 @@ end
 -- find them in any upvalue or table. An environment is set only when one was given, since an explicit nil becomes the chunk's
 -- _ENV.
 local function compile(source, name)
-  local chunk, problem = load_text(source, name)
+  local chunk, problem = load_text(source, name == nil and source or name)
   return chunk or error(problem, 0)
 end
 

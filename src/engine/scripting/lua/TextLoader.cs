@@ -11,19 +11,34 @@ internal static partial class TextLoader
 {
     private static readonly byte[] TextOnly = "t\0"u8.ToArray();
 
-    /// <summary>Compiles a text: (source, name) gives the chunk, or nil and the message. Both arguments are strings.</summary>
+    /// <summary>Compiles a text: (source, name) gives the chunk, or nil and the message. A script may reach it too, with anything.</summary>
     public static int LoadBuffer(Lua state)
     {
-        var source = state.ToBuffer(1, callMetamethod: false);
-        return Finish(state, LoadBufferX(state.Handle, source, (nuint)source.Length, Terminated(state, 2), TextOnly));
+        if (TextAt(state, 1) is not { } source || TextAt(state, 2) is not { } name)
+            return Refuse(state, "load_text takes two strings");
+
+        return Finish(state, LoadBufferX(state.Handle, source, (nuint)source.Length, [.. name, 0], TextOnly));
     }
 
     /// <summary>Compiles a file of text: (path) gives the chunk, or nil and the message. A nil path reads standard input.</summary>
-    public static int LoadFile(Lua state) =>
-        Finish(state, LoadFileX(state.Handle, state.IsNil(1) ? null : Terminated(state, 1), TextOnly));
+    public static int LoadFile(Lua state)
+    {
+        if (!state.IsNil(1) && TextAt(state, 1) is null)
+            return Refuse(state, "load_text_file takes a string or nil");
+
+        return Finish(state, LoadFileX(state.Handle, TextAt(state, 1) is { } path ? [.. path, 0] : null, TextOnly));
+    }
 
     // Names pass as the bytes that Lua holds, whatever the system's code page.
-    private static byte[] Terminated(Lua state, int index) => [.. state.ToBuffer(index, callMetamethod: false), 0];
+    private static byte[]? TextAt(Lua state, int index) =>
+        state.Type(index) == LuaType.String ? state.ToBuffer(index, callMetamethod: false) : null;
+
+    private static int Refuse(Lua state, string problem)
+    {
+        state.PushNil();
+        state.PushString(problem);
+        return 2;
+    }
 
     private static int Finish(Lua state, int status)
     {
