@@ -30,6 +30,7 @@ return arguments.Errors is [.., var mistake] ? Fail(mistake.Message, 2) : argume
 
 static int Fail(string message, int exitCode)
 {
+    GameConsole.Flush();
     Console.Error.WriteLine($"gangway: {message}");
     return exitCode;
 }

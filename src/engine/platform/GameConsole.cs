@@ -2,9 +2,14 @@ using System.Diagnostics;
 
 namespace Gangway.Engine;
 
-/// <summary>Information goes to standard output and everything else to standard error, as it happens. Any thread may write.</summary>
+/// <summary>
+/// Information goes to standard output and everything else to standard error, in the order written. A thread of the console's own
+/// writes them, so that a long line or a slow reader does not hold up the frame. Any thread may write.
+/// </summary>
 public static class GameConsole
 {
+    private static readonly LineWriter Lines = new();
+
     /// <summary>
     /// Raised for every line on the thread that wrote it, with the message, the stack text and the kind. Information and warnings
     /// carry no stack; an exception's message reads "TypeName: message".
@@ -20,17 +25,24 @@ public static class GameConsole
     /// <param name="context">The object that the line is about; it is named after the line.</param>
     public static void Write(LogKind kind, string message, EngineObject? context = null)
     {
-        Print(kind == LogKind.Info ? Console.Out : Console.Error, context is null ? message : $"{message} [{context}]");
+        Lines.Add(kind == LogKind.Info ? Console.Out : Console.Error, context is null ? message : $"{message} [{context}]");
         if (Logged is not null)
             Notify(message, kind >= LogKind.Assertion ? StackText.Current() : "", kind);
     }
 
     public static void Exception(Exception error)
     {
-        Print(Console.Error, error is ContentException ? error.Message : error.ToString());
+        Lines.Add(Console.Error, error is ContentException ? error.Message : error.ToString());
         if (Logged is not null)
             Notify($"{error.GetType().Name}: {error.Message}", StackText.Of(new StackTrace(error, true)), LogKind.Exception);
     }
+
+    /// <summary>
+    /// Waits until every line written so far is out, but no longer than <paramref name="bound"/>; before anything else writes to the
+    /// same output. The process waits so for a few seconds as it ends.
+    /// </summary>
+    /// <returns>False when lines are still waiting.</returns>
+    public static bool Flush(TimeSpan? bound = null) => Lines.Flush(bound ?? TimeSpan.FromSeconds(5));
 
     /// <summary>Runs the game's code, and logs what it throws instead of passing it on.</summary>
     public static void Guard<T>(Action<T> work, T argument)
@@ -52,18 +64,6 @@ public static class GameConsole
             Guard(static action => action(), handler);
     }
 
-    private static void Print(TextWriter output, string line)
-    {
-        try
-        {
-            output.WriteLine(line);
-        }
-        catch (IOException)
-        {
-            // The output may go to a file on a disk that is full. That costs the line, and must not cost the game.
-        }
-    }
-
     private static void Notify(string message, string stack, LogKind kind)
     {
         foreach (var listener in Delegate.EnumerateInvocationList(Logged))
@@ -75,7 +75,102 @@ public static class GameConsole
             catch (Exception error)
             {
                 // Not through the listeners again: one that always throws would never let us return.
-                Print(Console.Error, $"A log listener failed: {error}");
+                Lines.Add(Console.Error, $"A log listener failed: {error}");
+            }
+        }
+    }
+
+    /// <summary>Lines in the order written, and the thread that writes them.</summary>
+    private sealed class LineWriter
+    {
+        // Past this many characters waiting, a writer waits as it would for the console itself, rather than fill the memory.
+        private const long MostWaiting = 256 << 20;
+
+        private readonly Queue<(TextWriter Output, string Line)> waiting = new();
+        private long waitingCharacters;
+        private bool writing;
+        private Thread? thread;
+
+        public LineWriter()
+        {
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromSeconds(5));
+            AppDomain.CurrentDomain.UnhandledException += (_, _) => Flush(TimeSpan.FromSeconds(5));
+        }
+
+        public void Add(TextWriter output, string line)
+        {
+            lock (waiting)
+            {
+                while (waitingCharacters > MostWaiting && thread != Thread.CurrentThread)
+                    Monitor.Wait(waiting);
+
+                waiting.Enqueue((output, line));
+                waitingCharacters += line.Length;
+                thread ??= Start();
+                Monitor.PulseAll(waiting);
+            }
+        }
+
+        public bool Flush(TimeSpan bound)
+        {
+            var deadline = Stopwatch.GetTimestamp() + (long)(bound.TotalSeconds * Stopwatch.Frequency);
+            lock (waiting)
+            {
+                while ((waiting.Count > 0 || writing) && thread != Thread.CurrentThread)
+                {
+                    var left = deadline - Stopwatch.GetTimestamp();
+                    if (left <= 0)
+                        return false;
+                    Monitor.Wait(waiting, TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
+                }
+
+                return true;
+            }
+        }
+
+        private Thread Start()
+        {
+            var started = new Thread(WriteAll) { IsBackground = true, Name = "Console" };
+            started.Start();
+            return started;
+        }
+
+        private void WriteAll()
+        {
+            while (true)
+            {
+                (TextWriter Output, string Line) next;
+                lock (waiting)
+                {
+                    while (waiting.Count == 0)
+                    {
+                        writing = false;
+                        Monitor.PulseAll(waiting);
+                        Monitor.Wait(waiting);
+                    }
+
+                    next = waiting.Dequeue();
+                    writing = true;
+                }
+
+                Print(next.Output, next.Line);
+                lock (waiting)
+                {
+                    waitingCharacters -= next.Line.Length;
+                    Monitor.PulseAll(waiting);
+                }
+            }
+        }
+
+        private static void Print(TextWriter output, string line)
+        {
+            try
+            {
+                output.WriteLine(line);
+            }
+            catch (Exception error) when (error is IOException or ObjectDisposedException)
+            {
+                // The output may go to a file on a disk that is full, or be closed. That costs the line, and must not cost the game.
             }
         }
     }
