@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Numerics;
-using System.Text;
 
 namespace Gangway.Engine;
 
@@ -9,40 +9,71 @@ public static class Secrets
     private const string Stars = "***";
     private const StringComparison AnyCase = StringComparison.OrdinalIgnoreCase;
 
+    /// <summary>What every name of a secret holds, and what follows the scheme of a URL.</summary>
+    private static readonly SearchValues<string> Clues =
+        SearchValues.Create(["token", "passw", "pwd", "secret", "key", "sign", "://"], AnyCase);
+
     /// <summary>
-    /// The text with "***" for the password in a URL's authority, and for the value of each query key or JSON member that names a
-    /// token, password, secret, signature or key. The JSON may be damaged, or stand as an escaped string inside other JSON.
+    /// The text with "***" for all that stands before the "@" of a URL's authority, and for the value of each query key or JSON
+    /// member that names a token, password, secret, signature or key. The JSON may be damaged, or stand as an escaped string
+    /// inside other JSON.
     /// </summary>
     public static string Mask(string? text)
     {
         text ??= "";
-        var masked = new StringBuilder();
-        var copied = 0;
-        for (var at = 0; at < text.Length;)
-        {
-            var nameStart = at;
-            while (at < text.Length && (char.IsAsciiLetterOrDigit(text[at]) || text[at] is '_' or '-' or '.'))
-                at++;
+        List<(int Start, int End)>? secrets = null;
 
-            var (start, end) = at == nameStart ? default : SecretAfter(text, nameStart, at);
+        // Names are runs of name characters, and none begins inside a value already masked. Each secret's name holds one of the
+        // clues, so the text between them is skipped at the speed of the search.
+        for (var from = 0; from < text.Length && text.AsSpan(from).IndexOfAny(Clues) is >= 0 and var found;)
+        {
+            var clue = from + found;
+            var nameEnd = clue;
+            while (nameEnd < text.Length && IsNameCharacter(text[nameEnd]))
+                nameEnd++;
+            var nameStart = clue;
+            while (nameStart > from && IsNameCharacter(text[nameStart - 1]))
+                nameStart--;
+
+            var (start, end) = nameStart == nameEnd ? default : SecretAfter(text, nameStart, nameEnd);
             if (end > start)
             {
-                masked.Append(text, copied, start - copied).Append(Stars);
-                at = copied = end;
+                (secrets ??= []).Add((start, end));
+                from = end;
             }
             else
             {
-                at++;
+                from = nameEnd + 1;
             }
         }
 
-        return copied == 0 ? text : masked.Append(text, copied, text.Length - copied).ToString();
+        return secrets is null ? text : Replace(text, secrets);
     }
+
+    private static string Replace(string text, List<(int Start, int End)> secrets)
+    {
+        var length = text.Length + secrets.Sum(secret => Stars.Length - (secret.End - secret.Start));
+        return string.Create(length, (text, secrets), static (masked, parts) =>
+        {
+            var copied = 0;
+            foreach (var (start, end) in parts.secrets)
+            {
+                parts.text.AsSpan(copied..start).CopyTo(masked);
+                Stars.CopyTo(masked[(start - copied)..]);
+                masked = masked[(start - copied + Stars.Length)..];
+                copied = end;
+            }
+
+            parts.text.AsSpan(copied).CopyTo(masked);
+        });
+    }
+
+    private static bool IsNameCharacter(char letter) => char.IsAsciiLetterOrDigit(letter) || letter is '_' or '-' or '.';
 
     private static (int Start, int End) SecretAfter(string text, int nameStart, int at)
     {
         if (text.AsSpan(at).StartsWith("://"))
-            return UrlPassword(text, at + 3);
+            return UserInfo(text, at + 3);
         if (!NamesSecret(text.AsSpan(nameStart..at)))
             return default;
         if (text.AsSpan(at).StartsWith('='))
@@ -72,10 +103,11 @@ public static class Secrets
         }
     }
 
-    private static (int, int) UrlPassword(string text, int start)
+    /// <summary>All before the authority's "@": a name alone may be a token, and a password may hold an "@" of its own.</summary>
+    private static (int, int) UserInfo(string text, int start)
     {
         var authority = text.AsSpan(start..Find(text, start, "/?#\"\\ \t\r\n"));
-        return authority.IndexOf(':') is >= 0 and var colon ? (start + colon + 1, start + authority.LastIndexOf('@')) : default;
+        return (start, start + Math.Max(0, authority.LastIndexOf('@')));
     }
 
     private static (int, int) JsonValue(string text, int start, Quote quote)

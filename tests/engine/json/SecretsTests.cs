@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace Gangway.Tests;
@@ -9,7 +10,9 @@ public sealed class SecretsTests
     [InlineData(
         "http://h:80/p?v=1&access_token=a%2f&sign=b&design=c&appKey=d#e",
         "http://h:80/p?v=1&access_token=***&sign=***&design=c&appKey=***#e")]
-    [InlineData("wss://me:p@ss@host:1/x", "wss://me:***@host:1/x")]
+    [InlineData("wss://me:p@ss@host:1/x", "wss://***@host:1/x")]
+    [InlineData("https://T0KEN@cdn.example.com/x?u=a@b", "https://***@cdn.example.com/x?u=a@b")]
+    [InlineData("Download http://h:80/@x", "Download http://h:80/@x")]
     [InlineData(
         """{"Password" : "a\"b\\","keyword":"token","pwd":123,"token":null}""",
         """{"Password" : "***","keyword":"token","pwd":***,"token":null}""")]
@@ -46,4 +49,23 @@ public sealed class SecretsTests
     public async Task Megabytes_of_odd_text_do_not_stall_it(string start, string repeated) =>
         await Task.Run(() => Secrets.Mask(start + string.Concat(Enumerable.Repeat(repeated, 1_000_000))))
             .WaitAsync(TimeSpan.FromMinutes(1));
+
+    [Fact]
+    public void An_answer_without_secrets_is_read_at_the_speed_of_a_search_through_it()
+    {
+        var record = """{"id":12345,"name":"player7","items":[3,4],"desc":"A line about the item.","url":"https://cdn.example.com/a"},""";
+        var answer = $"[{string.Concat(Enumerable.Repeat(record, (16 << 20) / record.Length))}]";
+
+        var mask = Fastest(() => Assert.Same(answer, Secrets.Mask(answer)));
+        var search = Fastest(() => answer.AsSpan().IndexOfAny('\0', '\u0001'));
+
+        Assert.True(mask < 10 * search, $"Masking took {mask.TotalMilliseconds} ms, and a search {search.TotalMilliseconds} ms.");
+    }
+
+    private static TimeSpan Fastest(Action work) => Enumerable.Range(0, 3).Select(_ =>
+    {
+        var started = Stopwatch.GetTimestamp();
+        work();
+        return Stopwatch.GetElapsedTime(started);
+    }).Min();
 }

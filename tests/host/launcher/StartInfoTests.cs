@@ -73,6 +73,7 @@ public sealed class StartInfoTests : LauncherTest
     [InlineData(emReleaseType.Product, "")]
     [InlineData(emReleaseType.Develop, "")]
     [InlineData(emReleaseType.Product, "gangway:hush@")]
+    [InlineData(emReleaseType.Product, "hush@")]
     public void Each_failed_answer_is_one_warning_that_names_the_start_info_request_and_its_address(
         emReleaseType package, string userInfo)
     {
@@ -83,7 +84,7 @@ public sealed class StartInfoTests : LauncherTest
 
         StepUntilShown(Tip);
 
-        var root = startInfo.Url.Replace("://", "://" + userInfo.Replace("hush", "***", StringComparison.Ordinal), StringComparison.Ordinal);
+        var root = startInfo.Url.Replace("://", userInfo == "" ? "://" : "://***@", StringComparison.Ordinal);
         var address = $"{root}/Net/G.O.1.php?v=1.0.0&sv=1&av=0&aid=0&ostype=0&rtype={package:D}&c=110001";
         Assert.Equal(
             Enumerable.Repeat($"The start-info request {address} failed: HTTP/1.1 500 Internal Server Error", 4),
