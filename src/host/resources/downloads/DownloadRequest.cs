@@ -128,7 +128,7 @@ public sealed class DownloadRequest : DownloadRequestBase
     public void Complete()
     {
         content.downloadedBytes = downloadedBytes;
-        var line = $"Download {url} {result} {error}";
+        var line = Secrets.Mask($"Download {url} {result} {error}");
         if (result == Result.Failed)
             Logger.E(line);
         else

@@ -63,6 +63,21 @@ public sealed class DownloadRequestTests : DownloadTest
     }
 
     [Theory]
+    [InlineData(Fault.None)]
+    [InlineData(Fault.ErrorPage)]
+    public void A_password_in_the_address_stays_out_of_the_log(Fault fault)
+    {
+        cdn.Misbehave(fault, times: 1);
+        var url = file.Url.Replace("://", "://me:hush@", StringComparison.Ordinal);
+
+        Finished(Downloader.DownloadAsync(DownloadContent.Get(url, PathOf(file), file.Hash, file.Size)));
+
+        var line = Assert.Single(game.Lines, line => line.StartsWith("[ombrel] Download ", StringComparison.Ordinal));
+        Assert.StartsWith($"[ombrel] Download {file.Url.Replace("://", "://***@", StringComparison.Ordinal)} ", line);
+        Assert.DoesNotContain(game.Lines, line => line.Contains("hush", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(Fault.SignInPage, 0, "offers 18 bytes", 0)]
     [InlineData(Fault.UnannouncedSignInPage, 0, "Download size 18 mismatch to 1000", 0)]
     [InlineData(Fault.UnannouncedSignInPage, 400, "Download size 18 mismatch to 1000", 0)]
