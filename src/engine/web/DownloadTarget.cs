@@ -15,7 +15,7 @@ public sealed record DownloadTarget(string Path, ulong Size = 0, string? Md5 = n
 {
     internal const int BufferSize = 256 << 10;
 
-    private const string Md5OfNothing = "d41d8cd98f00b204e9800998ecf8427e";
+    private const string Md5OfNothing = Md5Text.OfNothing;
 
     public string PartPath => Path + ".part";
 
@@ -134,7 +134,7 @@ public sealed record DownloadTarget(string Path, ulong Size = 0, string? Md5 = n
         if (!MayBeWhole(length))
             return new DownloadOutcome.WrongSize(length);
 
-        var found = Convert.ToHexStringLower(md5.GetCurrentHash());
+        var found = Md5Text.Of(md5);
         return string.IsNullOrEmpty(Md5) || found == Md5
             ? new DownloadOutcome.Verified(length, fetched)
             : new DownloadOutcome.WrongHash(found);

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace ombrel;
 
 public static class Utility
@@ -49,7 +47,7 @@ public static class Utility
 
     public static string ToHash(byte[] data) => Convert.ToHexStringLower(data);
 
-    public static string ComputeHash(byte[] bytes) => ToHash(MD5.HashData(bytes));
+    public static string ComputeHash(byte[] bytes) => Md5Text.Of(bytes);
 
     /// <summary>The MD5 of a file, or an empty text when there is no such file.</summary>
     public static string ComputeHash(string filename)
@@ -58,7 +56,7 @@ public static class Utility
             return "";
 
         using var file = File.OpenRead(filename);
-        return ToHash(MD5.HashData(file));
+        return Md5Text.Of(file);
     }
 
     /// <summary>

@@ -52,7 +52,7 @@ public sealed class QKSDKThreadSafe
     public string GetTimestampMilliseconds() =>
         Game.Current.Time.Clock.GetUtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
 
-    public string ComputeMD5Hash(string input) => Signature.Md5(input);
+    public string ComputeMD5Hash(string input) => Md5Text.Of(input);
 
     private static Dictionary<string, string> ParseProperties(string content)
     {

@@ -7,7 +7,7 @@ public abstract class StandalonePanel : Component
 
     private protected StandalonePanel() { }
 
-    public string ComputeMD5Hash(string input) => Signature.Md5(input);
+    public string ComputeMD5Hash(string input) => Md5Text.Of(input);
 
     /// <summary>The text that is signed for these pairs. It ends with the app key: never log it.</summary>
     /// <exception cref="InvalidOperationException">The settings have no app key.</exception>
