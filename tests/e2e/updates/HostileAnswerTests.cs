@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
 using ombrel;
@@ -10,6 +11,7 @@ public sealed class HostileAnswerTests : UpdateTrial
     public void Hostile_names_are_refused_before_any_file_is_touched()
     {
         const string NoHash = "is not 32 lower-case hexadecimal digits", NoName = "does not give a plain file name";
+        const string NoSize = "has a size of 0, but its hash is not that of an empty file";
         (string List, string Key, string Value, string Reason)[] cases =
         [
             ("data", "name", "../../escape", NoName),
@@ -19,6 +21,8 @@ public sealed class HostileAnswerTests : UpdateTrial
             ("bundles", "hash", new string('A', 32), NoHash),
             ("bundles", "name", @"a.\..\..\escape", NoName),
             ("groups", "hash", "../../escape", NoHash),
+            ("data", "size", "0", NoSize),
+            ("bundles", "size", "0", NoSize),
         ];
         Prepare();
         OfferNothing();
@@ -28,13 +32,13 @@ public sealed class HostileAnswerTests : UpdateTrial
         foreach (var (list, key, value, reason) in cases)
         {
             var json = JsonNode.Parse(list == "data" ? content.VersionsJson : content.ManifestJson)!;
-            json[list]!.AsArray()[^1]![key] = value;
+            json[list]!.AsArray()[^1]![key] = key == "size" ? JsonValue.Create(ulong.Parse(value, CultureInfo.InvariantCulture)) : value;
             var hostile = json.ToJsonString();
             startInfo.OfferUpdate(list == "data" ? hostile : content.ForgeManifest(cdn.Folder, Encoding.UTF8.GetBytes(hostile)), cdn.Url);
 
             AssertOffersRetry(reason);
             Assert.Equal(before, Files());
-            Assert.True(value == "" || !ListedForClearing().Contains(value, StringComparison.Ordinal));
+            Assert.True(value == "" || key == "size" || !ListedForClearing().Contains(value, StringComparison.Ordinal));
         }
 
         AssertRecovers();

@@ -55,11 +55,16 @@ public sealed class RecordTests : ResourceTest
         Assert.Empty(game.Engine.Content.OpenBundles);
     }
 
-    [Fact]
-    public void A_hash_in_upper_case_is_refused_for_what_it_is()
+    [Theory]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA", 1, "The hash of \"a.bundle\" is not 32 lower-case hexadecimal digits.")]
+    [InlineData("aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa", 0, "\"a.bundle\" has a size of 0, but its hash is not that of an empty file.")]
+    [InlineData(Md5Text.OfNothing, 0, null)]
+    public void A_hash_in_upper_case_or_a_size_of_0_for_bytes_is_refused_for_what_it_is(string hash, int size, string? fault)
     {
-        Assert.Null(ReadManifest("""{ "bundles": [{ "name": "a.bundle", "hash": "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA" }] }"""));
-        Assert.EndsWith("The hash of \"a.bundle\" is not 32 lower-case hexadecimal digits.", game.Errors[0]);
+        var manifest = ReadManifest($$"""{ "bundles": [{ "name": "a.bundle", "hash": "{{hash}}", "size": {{size}} }] }""");
+
+        Assert.Equal(fault is null, manifest is not null);
+        Assert.Equal(fault is null ? [] : [fault], game.Errors.Take(1).Select(error => error[(error.IndexOf(": ", StringComparison.Ordinal) + 2)..]));
     }
 
     [Fact]
@@ -100,7 +105,7 @@ public sealed class RecordTests : ResourceTest
     private Manifest? ReadManifest(string json)
     {
         var path = Path.Combine(cdn.Folder, "manifest");
-        var bytes = System.Text.Encoding.UTF8.GetBytes(json.Replace("HASH", new string('a', 32)));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json.Replace("\"HASH\"", $"\"{new string('a', 32)}\", \"size\": 1"));
         AtomicFile.Write(path, stream => BundleFormat.Write(stream, [("Assets/Main.asset", bytes)]));
         var version = new Version { name = "Main" };
         version.Load(path);

@@ -19,7 +19,8 @@ public partial class Downloadable
 
     /// <summary>
     /// Why one of the entries must not be used, or null. They come from a server and choose what is written and deleted, so a
-    /// file must stay inside its folder on every system, and an empty hash must not switch the check of a download off.
+    /// file must stay inside its folder on every system, an empty hash must not switch the check of a download off, nor a size of 0
+    /// its bound.
     /// </summary>
     internal static string? FindFault(IEnumerable<Downloadable> entries) =>
         entries.Select(entry => entry.FindFault()).FirstOrDefault(fault => fault is not null);
@@ -35,6 +36,10 @@ public partial class Downloadable
             return $"The hash of \"{name}\" is not 32 lower-case hexadecimal digits.";
         if (string.IsNullOrEmpty(name) || file is null || file.Any(letter => letter is '/' or '\\' or ':' or < ' '))
             return $"\"{name}\" does not give a plain file name.";
+
+        // A download of no known size takes all that a server sends before its hash can fail it.
+        if (size == 0 && hash != Md5Text.OfNothing)
+            return $"\"{name}\" has a size of 0, but its hash is not that of an empty file.";
         return null;
     }
 }
