@@ -13,6 +13,10 @@ public static class Secrets
     private static readonly SearchValues<string> Clues =
         SearchValues.Create(["token", "passw", "pwd", "secret", "key", "sign", "://"], AnyCase);
 
+    private static readonly SearchValues<char> QueryValueEnds = SearchValues.Create("&#\"\\ \t\r\n");
+    private static readonly SearchValues<char> AuthorityEnds = SearchValues.Create("/?#\"\\ \t\r\n");
+    private static readonly SearchValues<char> JsonValueEnds = SearchValues.Create(",}]\"\\ \t\r\n");
+
     /// <summary>
     /// The text with "***" for all that stands before the "@" of a URL's authority, and for the value of each query key or JSON
     /// member that names a token, password, secret, signature or key. The JSON may be damaged, or stand as an escaped string
@@ -95,7 +99,7 @@ public static class Secrets
         while (true)
         {
             // Inside JSON, the value may hold escapes; only an escaped quotation mark or ampersand ends it.
-            at = Find(text, at, "&#\"\\ \t\r\n");
+            at = Find(text, at, QueryValueEnds);
             var next = Quote.At(text, at);
             if (next is not { Backslashes: > 0, Length: 0 } || text.AsSpan(at + next.Backslashes).StartsWith("u0026"))
                 return at;
@@ -106,7 +110,7 @@ public static class Secrets
     /// <summary>All before the authority's "@": a name alone may be a token, and a password may hold an "@" of its own.</summary>
     private static (int, int) UserInfo(string text, int start)
     {
-        var authority = text.AsSpan(start..Find(text, start, "/?#\"\\ \t\r\n"));
+        var authority = text.AsSpan(start..Find(text, start, AuthorityEnds));
         return (start, start + Math.Max(0, authority.LastIndexOf('@')));
     }
 
@@ -117,7 +121,7 @@ public static class Secrets
         if (text.AsSpan(start) is ['n' or 't' or 'f', ..])
             return default;
         if (text.AsSpan(start) is not ['{' or '[', ..])
-            return (start, Find(text, start, ",}]\"\\ \t\r\n"));
+            return (start, Find(text, start, JsonValueEnds));
 
         var at = start;
         var depth = 0;
@@ -131,7 +135,7 @@ public static class Secrets
         return (start, Math.Min(at, text.Length));
     }
 
-    private static int Find(string text, int start, string stops) =>
+    private static int Find(string text, int start, SearchValues<char> stops) =>
         text.AsSpan(start).IndexOfAny(stops) is >= 0 and var index ? start + index : text.Length;
 
     private static int SkipBlanks(string text, int at)
