@@ -64,6 +64,8 @@ public sealed class SdkConfigTests : GameTest
     [InlineData("QK_CHANNEL_ID", "1\nQK_APPID=2")]
     [InlineData("QK_CHANNEL_ID", " 310019")]
     [InlineData("QK_CHANNEL_ID", "310019\t")]
+    [InlineData("QK_CHANNEL_ID", "3100\\u0031")]
+    [InlineData("QK_CHANNEL_ID", "310019\\")]
     [InlineData("QK_APPKEY", "")]
     [InlineData("QK_APPKEY", Key + "\n")]
     [InlineData("QK_APKEY", Key)]
@@ -89,19 +91,28 @@ public sealed class SdkConfigTests : GameTest
     }
 
     [Theory]
+    [InlineData("sdk_config.properties.tmp")]
+    [InlineData("sdk_params.json.tmp")]
     [InlineData("sdk_config.properties")]
     [InlineData("sdk_params.json")]
-    public void A_write_that_fails_is_reported_and_leaves_the_earlier_file(string name)
+    public void A_write_that_fails_is_reported_and_leaves_both_earlier_files(string blocked)
     {
-        var path = Path.Combine(game.Folders.Streaming, "sdk", name);
-        AtomicFile.Write(path, "earlier");
-        Directory.CreateDirectory(path + ".tmp");
+        Assert.Equal(0, Run(Settings));
+        var path = Path.Combine(game.Folders.Streaming, "sdk", blocked);
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        var earlier = Snapshot();
+        var settings = JsonNode.Parse(Settings)!;
+        settings["QK_APPID"] = "999";
 
-        Assert.Equal(1, Run(Settings));
+        Assert.Equal(1, Run(settings.ToJsonString()));
 
-        Assert.Contains(name, Assert.Single(game.Errors));
-        Assert.Equal("earlier", Exactly(path));
+        Assert.Contains(blocked, Assert.Single(game.Errors));
+        Assert.Equal(earlier, Snapshot());
     }
+
+    private string[] Snapshot() => [.. Directory.GetFileSystemEntries(Path.GetDirectoryName(Config)!).Order()
+        .Select(path => $"{Path.GetFileName(path)}: {(File.Exists(path) ? Exactly(path) : "a folder")}")];
 
     private static string Exactly(string path) => Encoding.UTF8.GetString(File.ReadAllBytes(path));
 

@@ -51,45 +51,104 @@ public sealed class AndroidBuildSettingItem : DataAsset
 
     private string Server => IsGlobal ? urls.globalServer : urls.chinaServer;
 
-    /// <summary>Writes both files. A setting that would break either of them is refused before the first is touched.</summary>
-    /// <returns>False, after an error line, when the settings are refused or the first file can't be written.</returns>
-    /// <exception cref="IOException">The second file can't be written.</exception>
+    /// <summary>
+    /// Writes both files or neither. A setting that would break either of them is refused before anything is written; both are
+    /// written aside, and take their names only once both are whole.
+    /// </summary>
+    /// <returns>False, after an error line, when the settings are refused or the files can't be written.</returns>
     public bool Save(string streamingFolder, TimeProvider clock)
     {
+        var config = Path.Combine(streamingFolder, "sdk/sdk_config.properties");
+        var parameters = Path.Combine(streamingFolder, "sdk/sdk_params.json");
+        var folder = Path.GetDirectoryName(Path.GetFullPath(config))!;
+        (string Draft, string Target)[] files = [(config + ".tmp", config), (parameters + ".tmp", parameters)];
         try
         {
             Check();
-            SaveConfigToFile(Path.Combine(streamingFolder, "sdk/sdk_config.properties"), clock.GetLocalNow());
+            FolderSync.Create(folder);
+            WriteAside(files[0].Draft, ConfigText(clock.GetLocalNow()), Environment.NewLine);
+            WriteAside(files[1].Draft, ParamsText(), "\r\n");
+            PutInPlace(files, folder);
         }
         catch (Exception error) when (error is FormatException || error.IsFileError())
         {
             GameConsole.Error($"[QKSDK] 保存配置文件失败: {error.Message}");
             return false;
         }
+        finally
+        {
+            Array.ForEach(files, file => Delete(file.Draft));
+        }
 
-        SaveParamsToFile(Path.Combine(streamingFolder, "sdk/sdk_params.json"));
+        GameConsole.Info($"[QKSDK] 配置已保存到: {config}");
+        GameConsole.Info($"AppID：{QK_APPID}, judgeField: {JudgeField}");
+        GameConsole.Info($"添加QKSDK插件实现 >>> {parameters}");
         return true;
     }
 
-    private static void WriteWithMark(string path, string text, string lineEnd) =>
-        AtomicFile.Write(path, [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(text.ReplaceLineEndings(lineEnd))]);
+    private static void WriteAside(string draft, string text, string lineEnd)
+    {
+        using var stream = new FileStream(draft, FileMode.Create, FileAccess.Write);
+        stream.Write([.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes(text.ReplaceLineEndings(lineEnd))]);
+        stream.Flush(flushToDisk: true);
+    }
+
+    /// <summary>Gives each draft its target's name; should one fail, the targets already replaced get their earlier files back.</summary>
+    private static void PutInPlace((string Draft, string Target)[] drafts, string folder)
+    {
+        List<(string Target, string? Earlier)> placed = [];
+        try
+        {
+            foreach (var (draft, target) in drafts)
+            {
+                var earlier = File.Exists(target) ? target + ".earlier" : null;
+                if (earlier is not null)
+                    File.Copy(target, earlier, overwrite: true);
+                File.Move(draft, target, overwrite: true);
+                placed.Add((target, earlier));
+            }
+        }
+        catch
+        {
+            foreach (var (target, earlier) in placed)
+            {
+                if (earlier is null)
+                    File.Delete(target);
+                else
+                    File.Move(earlier, target, overwrite: true);
+            }
+
+            throw;
+        }
+        finally
+        {
+            Array.ForEach(drafts, draft => Delete(draft.Target + ".earlier"));
+        }
+
+        FolderSync.Sync(folder);
+    }
+
+    private static void Delete(string path)
+    {
+        if (File.Exists(path))
+            File.Delete(path);
+    }
 
     private void Check()
     {
         // The app id stands in the parameter file as a bare JSON number.
         if (QK_APPID is not [not '0', _, _, ..] || !QK_APPID.All(char.IsAsciiDigit))
             throw new FormatException("QK_APPID must be a number of three digits or more, without a leading zero.");
-        // The reader trims every value: a blank at either end would send another channel than this one.
-        if (QK_CHANNEL_ID.Length == 0 || QK_CHANNEL_ID != QK_CHANNEL_ID.Trim() || QK_CHANNEL_ID != QK_CHANNEL_ID.ReplaceLineEndings(""))
-            throw new FormatException("QK_CHANNEL_ID must be a text of one line, with no blank at its start or end.");
+        // The reader trims every value: a blank at either end would send another channel than this one. A standard reader of
+        // properties would also take a backslash for an escape, or for a line that goes on.
+        if (QK_CHANNEL_ID.Length == 0 || QK_CHANNEL_ID != QK_CHANNEL_ID.Trim() || QK_CHANNEL_ID.AsSpan().ContainsAny("\r\n\\"))
+            throw new FormatException("QK_CHANNEL_ID must be a text of one line, with no blank at its start or end and no backslash.");
         if (QK_APPKEY.Length != 32 || !QK_APPKEY.All(char.IsAsciiLetterOrDigit))
             throw new FormatException("QK_APPKEY must be 32 ASCII letters and digits.");
         urls.Check(IsGlobal);
     }
 
-    private void SaveConfigToFile(string path, DateTimeOffset now)
-    {
-        var text = $"""
+    private string ConfigText(DateTimeOffset now) => $"""
             # QKSDK 配置文件
             # 自动生成时间: {now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}
 
@@ -109,16 +168,9 @@ public sealed class AndroidBuildSettingItem : DataAsset
 
 
             """;
-        WriteWithMark(path, text, Environment.NewLine);
-        GameConsole.Info($"[QKSDK] 配置已保存到: {path}");
-    }
 
-    private void SaveParamsToFile(string path)
-    {
-        GameConsole.Info($"AppID：{QK_APPID}, judgeField: {JudgeField}");
-
-        // The blank that ends most URLs is part of the file's format.
-        var text = $$"""
+    // The blank that ends most URLs is part of the file's format.
+    private string ParamsText() => $$"""
             {
                 "initServer": {
                     "appId": {{QK_APPID}},
@@ -155,7 +207,4 @@ public sealed class AndroidBuildSettingItem : DataAsset
                 }
             }
             """;
-        WriteWithMark(path, text, "\r\n");
-        GameConsole.Info($"添加QKSDK插件实现 >>> {path}");
-    }
 }
