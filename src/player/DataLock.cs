@@ -4,7 +4,8 @@ namespace Gangway.Player;
 internal static class DataLock
 {
     /// <returns>Null for a folder that can't be written: nobody can damage that, and the installed content still runs.</returns>
-    public static FileStream? Take(string folder)
+    /// <param name="title">The game's, for the box that tells someone who started it twice.</param>
+    public static FileStream? Take(string folder, string title)
     {
         var path = Path.Combine(folder, "player.lock");
         try
@@ -14,7 +15,7 @@ internal static class DataLock
         }
         catch (IOException) when (File.Exists(path))
         {
-            throw new PlayerException($"Another player is already using the data folder {folder}.");
+            throw new PlayerException($"Another player is already using the data folder {folder}.") { BoxTitle = title };
         }
         catch (Exception error) when (error.IsFileError())
         {

@@ -12,7 +12,7 @@ internal sealed class LoadedGame : IDisposable
     {
         var settings = PackageSettings.Load(package);
         var folders = Folders.Of(package, data ?? DefaultDataFolder(settings));
-        dataLock = DataLock.Take(folders.Persistent);
+        dataLock = DataLock.Take(folders.Persistent, settings.Title);
         Device = new DesktopDevice(folders.Persistent);
         Game = new Game(settings, folders, Device, TimeProvider.System);
         Launcher.Start(Game);

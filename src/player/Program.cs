@@ -21,7 +21,12 @@ command.SetAction(given =>
     }
     catch (Exception error) when (error is ContentException or PlayerException)
     {
-        return Fail(error.Message, 1);
+        Fail(error.Message, 1);
+
+        // It failed after its window was made, so there is a desktop where the user looks for the game.
+        if (error is PlayerException { BoxTitle: { } title } && !given.GetValue(headless))
+            MessageBox.ShowError(title, error.Message, 1);
+        return 1;
     }
 });
 

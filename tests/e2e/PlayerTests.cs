@@ -48,6 +48,24 @@ public sealed class PlayerTests : IDisposable
         install.Play().WaitFor("==InitAssets==");
     }
 
+    [Fact]
+    public void A_second_player_with_a_window_says_why_in_a_box_and_exits_once_it_is_closed()
+    {
+        using var desktop = new VirtualDesktop();
+        var first = install.Play();
+        first.WaitFor("==InitAssets==");
+
+        // The box stands over the middle of the desktop, its button below the line; the desktop around it is black.
+        var second = install.Play(desktop);
+        bool IsBox(int row) => desktop.ColorAtPixel(640, row) is { Red: > 150, Green: > 150, Blue: > 150 };
+        second.WaitUntil(() => IsBox(310) && IsBox(384) && !IsBox(300), "the box");
+        Assert.Contains("Another player is already using", Assert.Single(second.Lines));
+
+        desktop.ClickPixel(640, 361);
+        Assert.Equal(1, second.WaitForExit());
+        Assert.Equal(0, first.Stop());
+    }
+
     [Theory]
     [InlineData("player.json", null, "the file is missing")]
     [InlineData("player.json", """{ "version": "one" }""", "\"version\" must be a version")]

@@ -44,6 +44,9 @@ public sealed class VirtualDesktop : IDisposable
         Tool("windowfocus", "--sync", Window, "mousemove", column, row, "click", 1);
     }
 
+    /// <summary>A click at a place on the desktop, in pixels from the top left, whatever window is there.</summary>
+    public void ClickPixel(int column, int row) => Tool("mousemove", column, row, "click", 1);
+
     /// <summary>Whether a dialog's main button is at this point and not dimmed by something in front of it.</summary>
     public bool ShowsGoldButton(float x, float y) => ColorAt(x - 75, y) is { Red: > 190, Green: > 140, Blue: < 130 };
 
