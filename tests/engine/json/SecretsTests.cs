@@ -54,7 +54,8 @@ public sealed class SecretsTests
     public void An_answer_without_secrets_is_read_at_the_speed_of_a_search_through_it()
     {
         var record = """{"id":12345,"name":"player7","items":[3,4],"desc":"A line about the item.","new":true},""";
-        var answer = $$"""{"url":"https://cdn.example.com/a","list":[{{string.Concat(Enumerable.Repeat(record, (16 << 20) / record.Length))}}]}""";
+        var records = string.Concat(Enumerable.Repeat(record, (16 << 20) / record.Length));
+        var answer = $$"""{"url":"https://cdn.example.com/a","list":[{{records}}]}""";
 
         var mask = Fastest(() => Assert.Same(answer, Secrets.Mask(answer)));
         var search = Fastest(() => answer.AsSpan().IndexOfAny('\0', '\u0001'));

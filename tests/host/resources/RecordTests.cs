@@ -64,7 +64,8 @@ public sealed class RecordTests : ResourceTest
         var manifest = ReadManifest($$"""{ "bundles": [{ "name": "a.bundle", "hash": "{{hash}}", "size": {{size}} }] }""");
 
         Assert.Equal(fault is null, manifest is not null);
-        Assert.Equal(fault is null ? [] : [fault], game.Errors.Take(1).Select(error => error[(error.IndexOf(": ", StringComparison.Ordinal) + 2)..]));
+        var first = game.Errors.Take(1).Select(error => error[(error.IndexOf(": ", StringComparison.Ordinal) + 2)..]);
+        Assert.Equal(fault is null ? [] : [fault], first);
     }
 
     [Fact]

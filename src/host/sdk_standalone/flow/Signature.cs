@@ -12,7 +12,8 @@ internal static class Signature
     /// <summary>Sets "sign" over the other members, and gives the request's body.</summary>
     public static string SignedBody(Dictionary<string, string> members, string appKey)
     {
-        members[Member] = Md5Text.Of(TextOf(members.Where(pair => pair.Key != Member).OrderBy(pair => pair.Key, StringComparer.Ordinal), appKey));
+        var others = members.Where(pair => pair.Key != Member).OrderBy(pair => pair.Key, StringComparer.Ordinal);
+        members[Member] = Md5Text.Of(TextOf(others, appKey));
         return ObjectJson.Write(members);
     }
 }
