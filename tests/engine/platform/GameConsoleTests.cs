@@ -24,17 +24,19 @@ public sealed class GameConsoleTests : IDisposable
     [Fact]
     public async Task A_writer_that_is_held_up_holds_up_no_caller_and_gets_every_line_in_order()
     {
-        var heard = new List<string>();
+        // Tests outside this collection may write lines meanwhile; only ours are counted.
+        var mark = Guid.NewGuid().ToString("N");
+        var heard = 0;
         GameConsole.Logged += Hear;
         try
         {
             await Task.Run(() =>
             {
-                GameConsole.Info("a");
-                GameConsole.Warning("b");
-                GameConsole.Error("c");
-                GameConsole.Exception(new ContentException("d", "damaged"));
-                GameConsole.Info(new string('e', 8 << 20));
+                GameConsole.Info($"{mark} a");
+                GameConsole.Warning($"{mark} b");
+                GameConsole.Error($"{mark} c");
+                GameConsole.Exception(new ContentException($"{mark} d", "damaged"));
+                GameConsole.Info($"{mark} {new string('e', 8 << 20)}");
             }).WaitAsync(TimeSpan.FromSeconds(20));
         }
         finally
@@ -42,13 +44,20 @@ public sealed class GameConsoleTests : IDisposable
             GameConsole.Logged -= Hear;
         }
 
-        Assert.Equal(5, heard.Count);
+        Assert.Equal(5, heard);
         Assert.False(GameConsole.Flush(TimeSpan.FromMilliseconds(50)));
         output.Release();
         Assert.True(GameConsole.Flush(TimeSpan.FromSeconds(20)));
-        Assert.Equal(["out a", "err b", "err c", "err d: damaged", $"out {new string('e', 8 << 20)}"], output.Lines);
+        var ours = output.Lines().Where(line => line.Contains(mark, StringComparison.Ordinal));
+        Assert.Equal(
+            ["out a", "err b", "err c", "err d: damaged", $"out {new string('e', 8 << 20)}"],
+            ours.Select(line => line.Replace($"{mark} ", "", StringComparison.Ordinal)));
 
-        void Hear(string message, string stack, LogKind kind) => heard.Add(message);
+        void Hear(string message, string stack, LogKind kind)
+        {
+            if (message.Contains(mark, StringComparison.Ordinal))
+                Interlocked.Increment(ref heard);
+        }
     }
 
     /// <summary>Keeps every line from being written until it is released, as a pipe that nobody reads would.</summary>
@@ -56,7 +65,13 @@ public sealed class GameConsoleTests : IDisposable
     {
         private readonly ManualResetEventSlim released = new();
 
-        public List<string> Lines { get; } = [];
+        private readonly List<string> lines = [];
+
+        public string[] Lines()
+        {
+            lock (lines)
+                return [.. lines];
+        }
 
         public TextWriter For(string name) => new Output(this, name);
 
@@ -69,8 +84,8 @@ public sealed class GameConsoleTests : IDisposable
             public override void WriteLine(string? value)
             {
                 held.released.Wait(TimeSpan.FromMinutes(1));
-                lock (held.Lines)
-                    held.Lines.Add($"{name} {value}");
+                lock (held.lines)
+                    held.lines.Add($"{name} {value}");
             }
         }
     }
