@@ -38,8 +38,8 @@ public static class GameConsole
     }
 
     /// <summary>
-    /// Waits until every line written so far is out, but no longer than <paramref name="bound"/>; before anything else writes to the
-    /// same output. The process waits so for a few seconds as it ends.
+    /// Waits until every line written so far is out, but no longer than <paramref name="bound"/>: for whoever writes to standard
+    /// output or error by other means. The process waits so, for a few seconds, as it ends.
     /// </summary>
     /// <returns>False when lines are still waiting.</returns>
     public static bool Flush(TimeSpan? bound = null) => Lines.Flush(bound ?? TimeSpan.FromSeconds(5));
