@@ -86,15 +86,20 @@ public static class GameConsole
         // Past this many characters waiting, a writer waits as it would for the console itself, rather than fill the memory.
         private const long MostWaiting = 256 << 20;
 
+        private static readonly TimeSpan Ending = TimeSpan.FromSeconds(5);
+
         private readonly Queue<(TextWriter Output, string Line)> waiting = new();
         private long waitingCharacters;
         private bool writing;
         private Thread? thread;
 
+        // Once the process is ending, set to when it may wait no longer.
+        private long endsAt;
+
         public LineWriter()
         {
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromSeconds(5));
-            AppDomain.CurrentDomain.UnhandledException += (_, _) => Flush(TimeSpan.FromSeconds(5));
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => End();
+            AppDomain.CurrentDomain.UnhandledException += (_, _) => End();
         }
 
         public void Add(TextWriter output, string line)
@@ -109,11 +114,25 @@ public static class GameConsole
                 thread ??= Start();
                 Monitor.PulseAll(waiting);
             }
+
+            if (Interlocked.Read(ref endsAt) is not 0 and var deadline)
+                Flush(deadline);
         }
 
-        public bool Flush(TimeSpan bound)
+        public bool Flush(TimeSpan bound) => Flush(Stopwatch.GetTimestamp() + (long)(bound.TotalSeconds * Stopwatch.Frequency));
+
+        /// <summary>
+        /// Writes what waits, and each line after it before its writer goes on: the handlers that the process calls after this one,
+        /// such as the crash capture's, may still write, and the process ends as soon as the last returns.
+        /// </summary>
+        private void End()
         {
-            var deadline = Stopwatch.GetTimestamp() + (long)(bound.TotalSeconds * Stopwatch.Frequency);
+            Interlocked.CompareExchange(ref endsAt, Stopwatch.GetTimestamp() + (long)(Ending.TotalSeconds * Stopwatch.Frequency), 0);
+            Flush(Interlocked.Read(ref endsAt));
+        }
+
+        private bool Flush(long deadline)
+        {
             lock (waiting)
             {
                 while ((waiting.Count > 0 || writing) && thread != Thread.CurrentThread)

@@ -63,11 +63,14 @@ public sealed class CrashCaptureTests : AndroidTest
     }
 
     [Fact]
-    public void An_unhandled_exception_on_another_thread_reaches_Java_before_the_process_dies()
+    public void An_unhandled_exception_on_another_thread_reaches_Java_and_the_console_before_the_process_dies()
     {
         var folder = Directory.CreateDirectory(game.ScratchPath("child")).FullName;
+        var lines = new List<string>();
 
-        Assert.NotEqual(0, OwnProcess.Run(CrashOnAnotherThread, folder));
+        Assert.NotEqual(0, OwnProcess.Run(CrashOnAnotherThread, folder, lines));
+
+        Assert.Contains(lines, line => line.Contains("func: reportException,", StringComparison.Ordinal));
 
         var report = Assert.Single(Parse(File.ReadAllLines(Path.Combine(folder, "calls")).Select(line => line.Split(' ', 2))));
         Assert.Equal(("InvalidOperationException", "fatal", true), (report.Name, report.Reason, report.Quit));
@@ -295,6 +298,9 @@ public sealed class CrashCaptureTests : AndroidTest
 
     private static void CrashOnAnotherThread(string folder)
     {
+        // As in the player, the console is at work before the capture is enabled; and a terminal or pipe may be slow to take it.
+        Console.SetOut(new SlowWriter(Console.Out));
+        GameConsole.Info("The game starts.");
         var device = new TestDevice();
         using var android = new SimulatedAndroid(device);
         using var game =
@@ -337,6 +343,17 @@ public sealed class CrashCaptureTests : AndroidTest
     }));
 
     private sealed record Report(string Name, string Reason, string Stack, bool Quit);
+
+    private sealed class SlowWriter(TextWriter output) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => output.Encoding;
+
+        public override void WriteLine(string? value)
+        {
+            Thread.Sleep(150);
+            output.WriteLine(value);
+        }
+    }
 
     private sealed class Faulty : Component
     {
