@@ -66,6 +66,17 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal(0, first.Stop());
     }
 
+    [Fact]
+    public void A_player_whose_standard_output_is_closed_runs_on_and_quits_cleanly()
+    {
+        using var player = new ChildProcess(
+            "sh", ["-c", "exec \"$@\" >&-", "sh", Artifacts.Player, "--package", install.Package, "--data", install.Data, "--headless"]);
+
+        player.WaitFor("The start-info request http://127.0.0.1:1/");
+        Assert.Equal(0, player.Stop());
+        Assert.DoesNotContain(player.Lines, line => line.StartsWith("Unhandled exception.", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("player.json", null, "the file is missing")]
     [InlineData("player.json", """{ "version": "one" }""", "\"version\" must be a version")]

@@ -187,9 +187,10 @@ public static class GameConsole
             {
                 output.WriteLine(line);
             }
-            catch (Exception error) when (error is IOException or ObjectDisposedException)
+            catch (Exception error) when (error.IsFileError() || error is ObjectDisposedException)
             {
-                // The output may go to a file on a disk that is full, or be closed. That costs the line, and must not cost the game.
+                // The output may go to a file on a disk that is full, or be closed, which the system reports as a denied access.
+                // That costs the line, and must not cost the game.
             }
         }
     }
