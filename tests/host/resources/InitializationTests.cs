@@ -42,6 +42,24 @@ public sealed class InitializationTests : ResourceTest
     }
 
     [Fact]
+    public void The_addresses_that_it_logs_keep_their_credentials_out()
+    {
+        game.WriteBuiltIn("GameApp.json", """{ "OpenHotUpdate": true, "HotUpdateRootUrl": "https://team:hush@updates.example.com" }""");
+        content.DownloadUrl = cdn.Url.Replace("://", "://T0KEN@", StringComparison.Ordinal);
+        content.Pack(cdn.Folder, Path.Combine(game.PackageFolder, "streaming"));
+
+        Assets.Initialize();
+        var done = false;
+        Assets.InitializeAsync(_ => done = true);
+        game.StepUntil(() => done);
+
+        Assert.Contains($"[ombrel] UpdateInfoURL URL: https://***@updates.example.com/{Assets.Platform}/{UpdateInfo.Filename}", game.Lines);
+        Assert.Contains($"[ombrel] Default Download URL: {cdn.Url.Replace("://", "://***@", StringComparison.Ordinal)}", game.Lines);
+        Assert.DoesNotContain(
+            game.Lines, line => line.Contains("hush", StringComparison.Ordinal) || line.Contains("T0KEN", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Missing_player_data_fails_it_with_the_url() =>
         Assert.EndsWith($"/PlayerAssets/{PlayerAssets.Filename})", Launch(Request.Result.Failed).error);
 

@@ -89,9 +89,9 @@ public sealed class InitializeRequest : Request
         Logger.D($"Updatable: {app.OpenHotUpdate}");
         Logger.D($"Versions: {Assets.Versions}");
         Logger.D($"App Versions: {Game.Current.Settings.Version}-{app.SubVersion}");
-        Logger.D($"UpdateInfoURL URL: {app.HotUpdateUrl}");
+        Logger.D($"UpdateInfoURL URL: {Secrets.Mask(app.HotUpdateUrl)}");
         Logger.D($"Player Data Path: {Assets.PlayerDataPath}");
-        Logger.D($"Default Download URL: {Assets.DownloadURL}");
+        Logger.D($"Default Download URL: {Secrets.Mask(Assets.DownloadURL)}");
     }
 
     /// <summary>Reads a record of player data, through the web request where that is no plain folder.</summary>
