@@ -36,6 +36,14 @@ return arguments.Errors is [.., var mistake] ? Fail(mistake.Message, 2) : argume
 static int Fail(string message, int exitCode)
 {
     GameConsole.Flush();
-    Console.Error.WriteLine($"gangway: {message}");
+    try
+    {
+        Console.Error.WriteLine($"gangway: {message}");
+    }
+    catch (Exception error) when (error.IsFileError())
+    {
+        // Standard error may be closed, which costs the line but not the exit code that says why.
+    }
+
     return exitCode;
 }

@@ -66,15 +66,22 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal(0, first.Stop());
     }
 
-    [Fact]
-    public void A_player_whose_standard_output_is_closed_runs_on_and_quits_cleanly()
+    [Theory]
+    [InlineData(">&-", "The start-info request http://127.0.0.1:1/")]
+    [InlineData("2>&-", "==InitAssets==")]
+    public void A_player_whose_output_is_closed_runs_on_quits_cleanly_and_still_refuses_a_bad_argument(string closing, string seen)
     {
-        using var player = new ChildProcess(
-            "sh", ["-c", "exec \"$@\" >&-", "sh", Artifacts.Player, "--package", install.Package, "--data", install.Data, "--headless"]);
-
-        player.WaitFor("The start-info request http://127.0.0.1:1/");
+        using var player = WithClosed(closing, "--package", install.Package, "--data", install.Data, "--headless");
+        player.WaitFor(seen);
         Assert.Equal(0, player.Stop());
-        Assert.DoesNotContain(player.Lines, line => line.StartsWith("Unhandled exception.", StringComparison.Ordinal));
+
+        using var mistaken = WithClosed(closing, "--pakage", install.Package);
+        Assert.Equal(2, mistaken.WaitForExit());
+        Assert.DoesNotContain(
+            [.. player.Lines, .. mistaken.Lines], line => line.StartsWith("Unhandled exception.", StringComparison.Ordinal));
+
+        static ChildProcess WithClosed(string closing, params string[] arguments) =>
+            new("sh", ["-c", $"exec \"$@\" {closing}", "sh", Artifacts.Player, .. arguments]);
     }
 
     [Theory]
