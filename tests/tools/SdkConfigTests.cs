@@ -66,6 +66,8 @@ public sealed class SdkConfigTests : GameTest
     [InlineData("QK_CHANNEL_ID", "310019\t")]
     [InlineData("QK_CHANNEL_ID", "3100\\u0031")]
     [InlineData("QK_CHANNEL_ID", "310019\\")]
+    [InlineData("QK_CHANNEL_ID", "310\u2028019")]
+    [InlineData("QK_CHANNEL_ID", "310\f019")]
     [InlineData("QK_APPKEY", "")]
     [InlineData("QK_APPKEY", Key + "\n")]
     [InlineData("QK_APKEY", Key)]

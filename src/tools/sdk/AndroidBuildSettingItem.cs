@@ -140,8 +140,10 @@ public sealed class AndroidBuildSettingItem : DataAsset
         if (QK_APPID is not [not '0', _, _, ..] || !QK_APPID.All(char.IsAsciiDigit))
             throw new FormatException("QK_APPID must be a number of three digits or more, without a leading zero.");
         // The reader trims every value: a blank at either end would send another channel than this one. A standard reader of
-        // properties would also take a backslash for an escape, or for a line that goes on.
-        if (QK_CHANNEL_ID.Length == 0 || QK_CHANNEL_ID != QK_CHANNEL_ID.Trim() || QK_CHANNEL_ID.AsSpan().ContainsAny("\r\n\\"))
+        // properties would also take a backslash for an escape, or for a line that goes on. Every kind of line end counts, since
+        // the file is written with its own.
+        var oneLine = QK_CHANNEL_ID == QK_CHANNEL_ID.ReplaceLineEndings("");
+        if (QK_CHANNEL_ID.Length == 0 || QK_CHANNEL_ID != QK_CHANNEL_ID.Trim() || !oneLine || QK_CHANNEL_ID.Contains('\\'))
             throw new FormatException("QK_CHANNEL_ID must be a text of one line, with no blank at its start or end and no backslash.");
         if (QK_APPKEY.Length != 32 || !QK_APPKEY.All(char.IsAsciiLetterOrDigit))
             throw new FormatException("QK_APPKEY must be 32 ASCII letters and digits.");
