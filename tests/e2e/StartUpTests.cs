@@ -182,7 +182,9 @@ public sealed class StartUpTests : IDisposable
 
         var player = install.Play(desktop);
 
+        // Standard error is read beside standard output, so its lines may come after a later line of the other.
         player.WaitFor("==StartApp==");
+        player.WaitFor(told);
         Assert.Contains(told, player.ErrorLines);
         Assert.Equal((1, 1, 1), (player.Count("v1: InitConfig failed"), player.Count("v1: InitApp"), player.Count("==InitApp==")));
         Assert.Equal(later && !inWindow ? 1 : 0, player.Count("Waiting for an answer to \"更新异常，是否重试？\""));
