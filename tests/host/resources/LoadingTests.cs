@@ -357,7 +357,10 @@ public sealed class LoadingTests : ResourceTest
         File.Copy(builtIn, DownloadOf(Film));
         File.WriteAllText(builtIn, damaged);
 
-        Assert.Equal("film 1", Await(RawAsset.LoadAsync(Film)).text);
+        // A download of the right size is read as it lies, within the frame, as player data is: it is not fetched or checked again.
+        var request = RawAsset.LoadAsync(Film)!;
+        game.Step();
+        Assert.Equal((Request.Result.Success, "film 1"), (request.result, request.text));
         Assert.Empty(cdn.Requests);
     }
 
