@@ -128,6 +128,57 @@ public sealed class StandalonePayTests : StandaloneTest
     }
 
     [Theory]
+    [InlineData(false, "PayPanel/BtnPayCancel", 10017, "支付失败，游戏不需要发货", null, null)]
+    [InlineData(false, "PayPanel/BtnClose", 10018, "支付取消", null, null)]
+    [InlineData(true, "Panel/close", 10018, "支付取消", null, null)]
+    [InlineData(false, "PayPanel/BtnPayCancel", 10017, "支付失败，游戏不需要发货", """{"code":2,"message":"金额不符"}""", "支付失败金额不符")]
+    [InlineData(true, "Panel/close", 10018, "支付取消", Down, "支付失败，网络请求失败")]
+    public void A_delivery_under_way_reports_how_it_went_after_a_give_up_while_a_press_still_ordering_ends_silently(
+        bool twin, string close, int code, string message, string? deliveryReply, string? failure)
+    {
+        var (order, delivery, secondOrder) = (new TaskCompletionSource(), new TaskCompletionSource(), new TaskCompletionSource());
+        replies[DemoOrder] = deliveryReply ?? replies[DemoOrder];
+        EnterGame(level: "\"12\"");
+        Store.setBuyData(JsonElement.Parse(Card.Replace("1999", "\"1999\",\"extension\":\"\"")));
+        if (twin)
+        {
+            LoadTwin(active: false);
+            game.Stage.MainScene.Roots[0].Get<BuyGroup>()!.SetData();
+            game.Step();
+        }
+        else
+        {
+            Call("pay", Card);
+        }
+
+        var buy = twin ? "Panel/BuyBtn" : Buy;
+        PressBuyHeldBy(order.Task, 1);
+        gate = delivery.Task;
+        order.SetResult();
+        game.StepUntil(() => requests.Count == 2);
+        PressBuyHeldBy(secondOrder.Task, 3);
+
+        game.Click(close);
+        Assert.Equal([Result("pay", code, message)], results);
+        delivery.SetResult();
+        secondOrder.SetResult();
+        game.StepUntil(() => IsIdle);
+        game.StepFrames(3);
+
+        Assert.Equal([Result("pay", code, message), failure is null ? Paid : Result("pay", 10017, failure)], results);
+        Assert.Equal([CreateOrder, DemoOrder, CreateOrder], requests.Select(request => request.Path));
+        Assert.False(IsShown(twin ? "Twin" : Buy));
+        Assert.Empty(game.Errors);
+
+        void PressBuyHeldBy(Task held, int count)
+        {
+            gate = held;
+            game.Click(buy);
+            game.StepUntil(() => requests.Count == count);
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_second_press_is_delivered_and_reported_only_if_it_asked_for_delivery_before_the_first_was_paid(bool before)

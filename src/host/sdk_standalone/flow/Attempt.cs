@@ -13,7 +13,9 @@ internal sealed class Attempt : Component
     private const int TimeoutSeconds = 10;
 
     /// <param name="failure">Makes the flow's failure result from a reason.</param>
-    /// <param name="isAnswered">Whether the game has had its answer by other means; the attempt then ends after its request.</param>
+    /// <param name="isAnswered">
+    /// Whether the game has had its answer by other means, asked as each request ends: the attempt then ends there, with no result.
+    /// </param>
     public static void Begin(Func<FlowStep> first, Func<string, BridgeResult> failure, Func<bool>? isAnswered = null)
     {
         var attempt = Create();

@@ -22,11 +22,10 @@ public abstract class PayForm : StandalonePanel
     private bool described;
     private bool wired;
 
-    // Presses are numbered. A give-up or a cancel ends every press made so far; a payment ends those that have not yet asked for
-    // their delivery, while one whose delivery was asked for still reports how it went, since the server may have delivered.
-    private int presses;
-    private int givenUpThrough;
-    private int paidThrough;
+    // The presses whose order is still being created. A give-up, a cancel or a payment drops them, so that no order is delivered
+    // once the game has its answer. A press whose delivery was asked for is not among them: it reports how it went whatever
+    // the game was told meanwhile, since the server may have delivered.
+    private readonly List<Press> ordering = [];
 
     private protected PayForm() { }
 
@@ -49,9 +48,9 @@ public abstract class PayForm : StandalonePanel
     }
 
     /// <summary>
-    /// Starts an attempt, beside any that still run. Once the game has been told that the request is given up or cancelled, the
-    /// attempt sends nothing more and reports nothing: an order must not be delivered after the game was told that it needs no
-    /// delivery. Once it has been told of a payment, an attempt that has not yet asked for its delivery ends there too.
+    /// Starts an attempt, beside any that still run, which reports its own result. If the game is told that the request is given
+    /// up, cancelled or paid while the order is being created, the attempt ends there without a word: an order must not be
+    /// delivered after the game was told that it needs no delivery.
     /// </summary>
     public void OnBuyButtonClick()
     {
@@ -63,24 +62,28 @@ public abstract class PayForm : StandalonePanel
             return;
         }
 
-        var press = ++presses;
-        var delivering = false;
+        var press = new Press();
+        ordering.Add(press);
         Attempt.Begin(
-            () => CreateOrder(() => delivering = true),
-            Failure,
-            () => givenUpThrough >= press || (!delivering && paidThrough >= press));
+            () => CreateOrder(press),
+            reason =>
+            {
+                ordering.Remove(press);
+                return Failure(reason);
+            },
+            () => press.IsDropped);
     }
 
     public void OnFailedClick()
     {
-        givenUpThrough = presses;
+        DropOrdering();
         Close();
         Failure("游戏不需要发货").Report();
     }
 
     public void OnCancelClick()
     {
-        givenUpThrough = presses;
+        DropOrdering();
         ThenClose(BridgeResult.Of(Function, CancelledCode, "支付取消")).Report();
     }
 
@@ -181,7 +184,14 @@ public abstract class PayForm : StandalonePanel
             ? JsonRecordReader.Shortest(hundredths / 100)
             : throw new FlowException("商品价格不是数字");
 
-    private ServerPost CreateOrder(Action delivering)
+    private void DropOrdering()
+    {
+        foreach (var press in ordering)
+            press.IsDropped = true;
+        ordering.Clear();
+    }
+
+    private ServerPost CreateOrder(Press press)
     {
         var (settings, user, productParams) = (ServerSettings.Load(), LoggedInUser(), ProductParams);
 
@@ -200,12 +210,10 @@ public abstract class PayForm : StandalonePanel
 
         FlowStep Next(JsonRecordReader reply)
         {
-            if (reply.Code != 0)
-                return BridgeResult.Of(Function, FailedCode, "支付失败");
-
-            var delivery = Deliver(settings, userName, reply.Record("data").Text("orderId"));
-            delivering();
-            return delivery;
+            ordering.Remove(press);
+            return reply.Code == 0
+                ? Deliver(settings, userName, reply.Record("data").Text("orderId"))
+                : BridgeResult.Of(Function, FailedCode, "支付失败");
         }
     }
 
@@ -229,7 +237,14 @@ public abstract class PayForm : StandalonePanel
         if (code != 0)
             return BridgeResult.Of(Function, FailedCode, $"支付失败{message}");
 
-        paidThrough = presses;
+        DropOrdering();
         return ThenClose(BridgeResult.Of(Function, code, "支付成功", "下单发货成功，请稍后查收商品"));
+    }
+
+    /// <summary>A press of the buy button, from its first request to its result.</summary>
+    private sealed class Press
+    {
+        /// <summary>Set while its order is being created: the attempt then ends after that request, with no result.</summary>
+        public bool IsDropped { get; set; }
     }
 }
