@@ -23,29 +23,27 @@ public sealed class QKPlatform
 
     public static QKPlatform GetInstance() => LazyInitializer.EnsureInitialized(ref sInstance, ref instanceLock, () => new QKPlatform());
 
-    /// <summary>The active adapter. While none is set, each call gets an Android bridge of its own, which is not kept.</summary>
-    public IQKPlatform GetPlatform()
-    {
-        var platform = sPlatform;
-        QKLogger.Log(QKLogger.Tag, $"sPlatform == {platform?.ToString() ?? "null"}");
-        return platform ?? new QKAndroid { IsThrowAway = true };
-    }
+    /// <summary>
+    /// The active adapter. While none is set, each call gets an Android bridge of its own, which is not kept here; the caller
+    /// may set it as the adapter.
+    /// </summary>
+    public IQKPlatform GetPlatform() => Active(out _);
 
     /// <summary>
     /// Runs one operation on the active adapter. A bridge that was made for it alone gives its Java references back once the
-    /// operation, and the work that it posted to the UI thread, are done: each holds a global reference on the device.
+    /// operation, and the work that it posted to the UI thread, are done: each holds a global reference on the device. One that
+    /// was set as the adapter keeps them, however it was made.
     /// </summary>
     internal static T Use<T>(Func<IQKPlatform, T> operation)
     {
-        var platform = GetInstance().GetPlatform();
+        var platform = GetInstance().Active(out var madeForThisCall);
         try
         {
             return operation(platform);
         }
         finally
         {
-            if (platform is QKAndroidAdapter { IsThrowAway: true } throwAway)
-                throwAway.ReleaseWhenDone();
+            madeForThisCall?.ReleaseWhenDone();
         }
     }
 
@@ -59,5 +57,14 @@ public sealed class QKPlatform
     {
         QKLogger.Log(QKLogger.Tag, $"SetQKPlatform == {_Platform}");
         sPlatform = _Platform;
+    }
+
+    /// <param name="madeForThisCall">The bridge made because no adapter is set, which nobody else holds yet.</param>
+    private IQKPlatform Active(out QKAndroidAdapter? madeForThisCall)
+    {
+        var platform = sPlatform;
+        QKLogger.Log(QKLogger.Tag, $"sPlatform == {platform?.ToString() ?? "null"}");
+        madeForThisCall = platform is null ? new QKAndroid() : null;
+        return platform ?? madeForThisCall!;
     }
 }

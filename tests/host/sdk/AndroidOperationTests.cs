@@ -220,6 +220,40 @@ public sealed class AndroidOperationTests : AndroidTest
     }
 
     [Fact]
+    public void A_bridge_that_the_registry_made_keeps_its_Java_references_once_it_is_set_as_the_adapter()
+    {
+        android.Answer(Core, "getModel", "23116PN5BC");
+        SetABridgeOfTheRegistryAsTheAdapter();
+        Assert.Equal(15, android.OpenHandles);
+
+        Assert.Equal("23116PN5BC", QKDevice.GetModel());
+        Assert.Equal("23116PN5BC", QKDevice.GetModel());
+        QKAccount.Login();
+        Assert.Equal($"ui {User}.login()", android.TakeCallTexts()[^1]);
+        Assert.Equal(15, android.OpenHandles);
+
+        // Once nobody holds it, it gives them back all the same.
+        QKPlatform.GetInstance().SetQKPlatform(null);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(0, android.OpenHandles);
+    }
+
+    [Theory]
+    [InlineData(Sdk, "new")]
+    [InlineData(Plugin + "Crash", "getInstance")]
+    [InlineData("com.qk.sdk.utils.GsonUtils", "new")]
+    public void A_bridge_that_can_not_bind_all_its_Java_objects_gives_back_those_it_bound(string className, string method)
+    {
+        var error = new InvalidOperationException("java.lang.ClassNotFoundException");
+        android.Answer(className, method, error);
+
+        Assert.Same(error, Record.Exception(() => new QKAndroid()));
+        Assert.Same(error, Record.Exception(QKDevice.GetModel));
+        Assert.Equal(0, android.OpenHandles);
+    }
+
+    [Fact]
     public void A_level_event_reports_the_role_that_was_given_before_it()
     {
         Install();
@@ -295,6 +329,13 @@ public sealed class AndroidOperationTests : AndroidTest
     // Out of line, so that nothing of the test's own frame keeps the bridge alive.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void AskForTheModelThroughABridgeThatIsNotKept() => QKPlatform.GetInstance().GetPlatform().getModel();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SetABridgeOfTheRegistryAsTheAdapter()
+    {
+        var registry = QKPlatform.GetInstance();
+        registry.SetQKPlatform(registry.GetPlatform());
+    }
 
     private static Row Getter(string line, Func<string?> get, string className, string method) =>
         Query(line, get, "text", className, method);

@@ -9,40 +9,63 @@ public partial class QKAndroidAdapter
     private const string PayClass = "com.qksdk.orvan.QKOrvanPay";
     private const string AnalyticsClass = "com.qksdk.orvan.QKOrvanAnalytics";
 
-    protected readonly IJavaHandle QKOrvanCore = Obtain("com.qk.sdk.QKSDK");
-    protected readonly IJavaHandle QKOrvanAccountObject = Obtain("com.qk.sdk.plugin.QKUser");
-    protected readonly IJavaHandle QKOrvanCustomerObject = Obtain("com.qk.sdk.plugin.QKCustomer");
-    protected readonly IJavaHandle QKOrvanAgreementObject = Obtain("com.qk.sdk.plugin.QKAgreement");
-    protected readonly IJavaHandle QKOrvanAnalyticsObject = Obtain("com.qk.sdk.plugin.QKAnalytics");
-    protected readonly IJavaHandle QKOrvanPayObject = Obtain("com.qk.sdk.plugin.QKPay");
-    protected readonly IJavaHandle QKOrvanCrashObject = Obtain("com.qk.sdk.plugin.QKCrash");
-    protected readonly IJavaHandle QKOrvanSpecialPayObject = Obtain("com.qk.sdk.plugin.QKSpecialPay");
-    protected readonly IJavaHandle QKOrvanTranslateObject = Obtain("com.qk.sdk.plugin.QKTranslate");
-    protected readonly IJavaHandle QKOrvanServerObject = Obtain("com.qk.sdk.plugin.QKOpenServer");
-    protected readonly IJavaHandle QKOrvanShareObject = Obtain("com.qk.sdk.plugin.QKShare");
-    protected readonly IJavaHandle QKOrvanCoreObject = Obtain("com.qksdk.orvan.QKCore");
-    protected readonly IJavaHandle QKOrvanAdsObject = Obtain("com.qksdk.orvan.QKOrvanAd");
-    protected readonly IJavaHandle QKOrvanPermissionObject = Obtain("com.qk.sdk.plugin.QKPermission");
-    protected readonly IJavaHandle QKOrvanGSONObject = Java.Construct("com.qk.sdk.utils.GsonUtils");
+    protected readonly IJavaHandle QKOrvanCore;
+    protected readonly IJavaHandle QKOrvanAccountObject;
+    protected readonly IJavaHandle QKOrvanCustomerObject;
+    protected readonly IJavaHandle QKOrvanAgreementObject;
+    protected readonly IJavaHandle QKOrvanAnalyticsObject;
+    protected readonly IJavaHandle QKOrvanPayObject;
+    protected readonly IJavaHandle QKOrvanCrashObject;
+    protected readonly IJavaHandle QKOrvanSpecialPayObject;
+    protected readonly IJavaHandle QKOrvanTranslateObject;
+    protected readonly IJavaHandle QKOrvanServerObject;
+    protected readonly IJavaHandle QKOrvanShareObject;
+    protected readonly IJavaHandle QKOrvanCoreObject;
+    protected readonly IJavaHandle QKOrvanAdsObject;
+    protected readonly IJavaHandle QKOrvanPermissionObject;
+    protected readonly IJavaHandle QKOrvanGSONObject;
+
+    // Every bound reference, in binding order.
+    private readonly List<IJavaHandle> bound = [];
 
     // One share for whoever holds the adapter, and one for each posted work that has not run yet: when none is left, the
     // references go back. An adapter that is kept never hands its own share in.
     private int shares = 1;
     private int released;
 
-    /// <summary>
-    /// Made by the registry for one use and not kept. Its references go back once it is done, or when it is collected if the
-    /// one who asked for it keeps it a while.
-    /// </summary>
-    internal bool IsThrowAway { get; init; }
+    /// <summary>Binds the native SDK's objects. If one can't be bound, those bound before it are given back.</summary>
+    public QKAndroidAdapter()
+    {
+        try
+        {
+            QKOrvanCore = Bind(Obtain("com.qk.sdk.QKSDK"));
+            QKOrvanAccountObject = Bind(Obtain("com.qk.sdk.plugin.QKUser"));
+            QKOrvanCustomerObject = Bind(Obtain("com.qk.sdk.plugin.QKCustomer"));
+            QKOrvanAgreementObject = Bind(Obtain("com.qk.sdk.plugin.QKAgreement"));
+            QKOrvanAnalyticsObject = Bind(Obtain("com.qk.sdk.plugin.QKAnalytics"));
+            QKOrvanPayObject = Bind(Obtain("com.qk.sdk.plugin.QKPay"));
+            QKOrvanCrashObject = Bind(Obtain("com.qk.sdk.plugin.QKCrash"));
+            QKOrvanSpecialPayObject = Bind(Obtain("com.qk.sdk.plugin.QKSpecialPay"));
+            QKOrvanTranslateObject = Bind(Obtain("com.qk.sdk.plugin.QKTranslate"));
+            QKOrvanServerObject = Bind(Obtain("com.qk.sdk.plugin.QKOpenServer"));
+            QKOrvanShareObject = Bind(Obtain("com.qk.sdk.plugin.QKShare"));
+            QKOrvanCoreObject = Bind(Obtain("com.qksdk.orvan.QKCore"));
+            QKOrvanAdsObject = Bind(Obtain("com.qksdk.orvan.QKOrvanAd"));
+            QKOrvanPermissionObject = Bind(Obtain("com.qk.sdk.plugin.QKPermission"));
+            QKOrvanGSONObject = Bind(Java.Construct("com.qk.sdk.utils.GsonUtils"));
+        }
+        catch
+        {
+            // The finalizer finds nothing left to give back.
+            Release();
+            throw;
+        }
+    }
 
     private static IJavaBridge Java => Game.Current.Device.Java;
 
-    ~QKAndroidAdapter()
-    {
-        if (IsThrowAway)
-            Release();
-    }
+    /// <summary>An adapter that nobody holds any more gives its references back, however it was made.</summary>
+    ~QKAndroidAdapter() => Release();
 
     /// <summary>The current activity, for the caller to dispose; null, after an error line, when there is none.</summary>
     public static IJavaHandle? GetActivity()
@@ -90,6 +113,12 @@ public partial class QKAndroidAdapter
         using var activity = GetActivity();
         activity?.Invoke("runOnUiThread", new JavaRunnable(work));
         return activity is not null;
+    }
+
+    private IJavaHandle Bind(IJavaHandle handle)
+    {
+        bound.Add(handle);
+        return handle;
     }
 
     private static IJavaHandle Obtain(string className)
@@ -148,12 +177,6 @@ public partial class QKAndroidAdapter
         if (Interlocked.Exchange(ref released, 1) != 0)
             return;
 
-        IJavaHandle[] bound =
-        [
-            QKOrvanCore, QKOrvanAccountObject, QKOrvanCustomerObject, QKOrvanAgreementObject, QKOrvanAnalyticsObject, QKOrvanPayObject,
-            QKOrvanCrashObject, QKOrvanSpecialPayObject, QKOrvanTranslateObject, QKOrvanServerObject, QKOrvanShareObject,
-            QKOrvanCoreObject, QKOrvanAdsObject, QKOrvanPermissionObject, QKOrvanGSONObject,
-        ];
         foreach (var handle in bound)
             handle.Dispose();
     }
