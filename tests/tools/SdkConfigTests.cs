@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Gangway.Tools;
@@ -7,6 +8,8 @@ namespace Gangway.Tests;
 public sealed class SdkConfigTests : GameTest
 {
     private const string Key = "0123456789abcdefghijklmnopqrstuv";
+
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     private const string Settings = $$"""
         {
@@ -113,6 +116,33 @@ public sealed class SdkConfigTests : GameTest
         Assert.Equal(earlier, Snapshot());
     }
 
+    [Fact]
+    public async Task An_earlier_file_that_can_not_be_put_back_is_kept_and_the_error_says_where()
+    {
+        Assert.Equal(0, Run(Settings));
+        var earlier = Exactly(Config);
+        // The earlier parameter file is a pipe: the writer, copying it aside, waits there once the new settings file stands.
+        File.Delete(Params);
+        Assert.Equal(0, mkfifo(Params, 0b110_110_110));
+        var settings = FieldJson.Read<AndroidBuildSettingItem>(Settings, "settings");
+        settings.QK_APPID = "999";
+        var saving = Task.Run(() => settings.Save(game.Folders.Streaming, game.Clock));
+
+        await using (var pipe = await Task.Run(() => new FileStream(Params, FileMode.Open, FileAccess.Write)).WaitAsync(Limit))
+        {
+            // The parameter file's draft goes, so that it can't take its name, and the settings file can't be put back either.
+            File.Delete(Params + ".tmp");
+            File.Delete(Config);
+            Directory.CreateDirectory(Path.Combine(Config, "in the way"));
+            pipe.WriteByte((byte)'{');
+        }
+
+        Assert.False(await saving.WaitAsync(Limit));
+        Assert.Contains("could not be put back", Assert.Single(game.Errors));
+        Assert.EndsWith($" and is kept as {Config}.earlier.", game.Errors[0]);
+        Assert.Equal(earlier, Exactly(Config + ".earlier"));
+    }
+
     private string[] Snapshot() => [.. Directory.GetFileSystemEntries(Path.GetDirectoryName(Config)!).Order()
         .Select(path => $"{Path.GetFileName(path)}: {(File.Exists(path) ? Exactly(path) : "a folder")}")];
 
@@ -123,4 +153,7 @@ public sealed class SdkConfigTests : GameTest
         File.WriteAllText(game.ScratchPath("sdk.json"), settings);
         return Program.Main(["sdk-config", "--settings", game.ScratchPath("sdk.json"), "--streaming", game.Folders.Streaming]);
     }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 }

@@ -93,10 +93,14 @@ public sealed class AndroidBuildSettingItem : DataAsset
         stream.Flush(flushToDisk: true);
     }
 
-    /// <summary>Gives each draft its target's name; should one fail, the targets already replaced get their earlier files back.</summary>
+    /// <summary>
+    /// Gives each draft its target's name; should one fail, the targets already replaced get their earlier files back. An earlier
+    /// file that can't be put back is kept beside its target, and the error says where.
+    /// </summary>
     private static void PutInPlace((string Draft, string Target)[] drafts, string folder)
     {
         List<(string Target, string? Earlier)> placed = [];
+        List<string> kept = [];
         try
         {
             foreach (var (draft, target) in drafts)
@@ -108,21 +112,43 @@ public sealed class AndroidBuildSettingItem : DataAsset
                 placed.Add((target, earlier));
             }
         }
-        catch
+        catch (Exception error)
         {
+            List<string> unmended = [];
             foreach (var (target, earlier) in placed)
             {
-                if (earlier is null)
-                    File.Delete(target);
-                else
-                    File.Move(earlier, target, overwrite: true);
+                try
+                {
+                    if (earlier is null)
+                        File.Delete(target);
+                    else
+                        File.Move(earlier, target, overwrite: true);
+                }
+                catch (Exception second) when (second.IsFileError())
+                {
+                    if (earlier is null)
+                    {
+                        unmended.Add($"the new {target} could not be removed ({second.Message})");
+                    }
+                    else
+                    {
+                        kept.Add(earlier);
+                        unmended.Add($"the earlier {target} could not be put back ({second.Message}) and is kept as {earlier}");
+                    }
+                }
             }
 
-            throw;
+            if (unmended.Count == 0)
+                throw;
+            throw new IOException($"{error.Message} Then {string.Join("; ", unmended)}.", error);
         }
         finally
         {
-            Array.ForEach(drafts, draft => Delete(draft.Target + ".earlier"));
+            foreach (var (_, target) in drafts)
+            {
+                if (!kept.Contains(target + ".earlier"))
+                    Delete(target + ".earlier");
+            }
         }
 
         FolderSync.Sync(folder);
