@@ -116,11 +116,15 @@ public sealed class SdkConfigTests : GameTest
         Assert.Equal(earlier, Snapshot());
     }
 
-    [Fact]
-    public async Task An_earlier_file_that_can_not_be_put_back_is_kept_and_the_error_says_where()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_earlier_file_that_can_not_be_put_back_is_kept_and_the_error_says_where(bool hadSettings)
     {
         Assert.Equal(0, Run(Settings));
         var earlier = Exactly(Config);
+        if (!hadSettings)
+            File.Delete(Config);
         // The earlier parameter file is a pipe: the writer, copying it aside, waits there once the new settings file stands.
         File.Delete(Params);
         Assert.Equal(0, mkfifo(Params, 0b110_110_110));
@@ -138,9 +142,18 @@ public sealed class SdkConfigTests : GameTest
         }
 
         Assert.False(await saving.WaitAsync(Limit));
-        Assert.Contains("could not be put back", Assert.Single(game.Errors));
-        Assert.EndsWith($" and is kept as {Config}.earlier.", game.Errors[0]);
-        Assert.Equal(earlier, Exactly(Config + ".earlier"));
+        var error = Assert.Single(game.Errors);
+        if (hadSettings)
+        {
+            Assert.Contains($"Then the earlier {Config} could not be put back (", error);
+            Assert.EndsWith($") and is kept as {Config}.earlier.", error);
+            Assert.Equal(earlier, Exactly(Config + ".earlier"));
+        }
+        else
+        {
+            Assert.Contains($"Then the new {Config} could not be removed (", error);
+            Assert.False(File.Exists(Config + ".earlier"));
+        }
     }
 
     private string[] Snapshot() => [.. Directory.GetFileSystemEntries(Path.GetDirectoryName(Config)!).Order()
