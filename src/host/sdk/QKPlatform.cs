@@ -15,9 +15,9 @@ public sealed class QKPlatform
     public Action<int, string?, string?>? GlobalCompletion;
 
     /// <summary>
-    /// Gets the generic bridge's results: the module, the function, and a JSON object with "code" (0 for success), "data" and
-    /// "message", in this order. "data" is a text for most results, but the desktop login's success is the SDK server's reply
-    /// as it came, whose "data" is an object.
+    /// Gets the generic bridge's results: the module, the function, and a JSON object with "code" (0 for success), "data" (a
+    /// text) and "message", in this order. The desktop login's success is the one exception: it is the SDK server's reply as it
+    /// came, whose members stand in the server's order, beside any others it sent, and whose "data" is an object.
     /// </summary>
     public Action<string?, string?, string?>? qkNativeCallback;
 
