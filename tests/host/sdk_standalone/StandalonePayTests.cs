@@ -181,6 +181,47 @@ public sealed class StandalonePayTests : StandaloneTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void A_late_delivery_leaves_the_twin_shown_again_and_its_new_press_alone(bool bySetData)
+    {
+        var (order, delivery, secondOrder) = (new TaskCompletionSource(), new TaskCompletionSource(), new TaskCompletionSource());
+        EnterGame(level: "\"12\"");
+        Store.setBuyData(JsonElement.Parse(Card.Replace("1999", "\"1999\",\"extension\":\"\"")));
+        LoadTwin(active: false);
+        var twin = game.Stage.MainScene.Roots[0].Get<BuyGroup>()!;
+        twin.SetData();
+        game.Step();
+        gate = order.Task;
+        game.Click("Panel/BuyBtn");
+        game.StepUntil(() => requests.Count == 1);
+        gate = delivery.Task;
+        order.SetResult();
+        game.StepUntil(() => requests.Count == 2);
+        game.Click("Panel/close");
+
+        Action showAgain = bySetData ? twin.SetData : () => twin.Owner.Active = true;
+        showAgain();
+        game.Step();
+        gate = secondOrder.Task;
+        game.Click("Panel/BuyBtn");
+        game.StepUntil(() => requests.Count == 3);
+        delivery.SetResult();
+        game.StepUntil(() => results.Count == 2);
+        game.StepFrames(2);
+        Assert.True(IsShown("Twin"));
+
+        secondOrder.SetResult();
+        game.StepUntil(() => IsIdle);
+        game.Step();
+
+        Assert.Equal([Result("pay", 10018, "支付取消"), Paid, Paid], results);
+        Assert.Equal([CreateOrder, DemoOrder, CreateOrder, DemoOrder], requests.Select(request => request.Path));
+        Assert.False(IsShown("Twin"));
+        Assert.Empty(game.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_second_press_is_delivered_and_reported_only_if_it_asked_for_delivery_before_the_first_was_paid(bool before)
     {
         var (first, second, deliveries) = (new TaskCompletionSource(), new TaskCompletionSource(), new TaskCompletionSource());

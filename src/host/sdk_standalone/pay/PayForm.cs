@@ -22,10 +22,12 @@ public abstract class PayForm : StandalonePanel
     private bool described;
     private bool wired;
 
-    // The presses whose order is still being created. A give-up, a cancel or a payment drops them, so that no order is delivered
-    // once the game has its answer. A press whose delivery was asked for is not among them: it reports how it went whatever
-    // the game was told meanwhile, since the server may have delivered.
+    // The presses whose order is still being created. A give-up, a cancel or a payment answers the game and drops them, so that
+    // no order is delivered once the game has its answer. A press whose delivery was asked for is not among them: it reports how
+    // it went whatever the game was told meanwhile, since the server may have delivered. Answers are counted, so that such a late
+    // result neither closes a panel that was shown again since nor drops the presses made there.
     private readonly List<Press> ordering = [];
+    private int answers;
 
     private protected PayForm() { }
 
@@ -62,7 +64,7 @@ public abstract class PayForm : StandalonePanel
             return;
         }
 
-        var press = new Press();
+        var press = new Press(answers);
         ordering.Add(press);
         Attempt.Begin(
             () => CreateOrder(press),
@@ -76,14 +78,14 @@ public abstract class PayForm : StandalonePanel
 
     public void OnFailedClick()
     {
-        DropOrdering();
+        Answered();
         Close();
         Failure("游戏不需要发货").Report();
     }
 
     public void OnCancelClick()
     {
-        DropOrdering();
+        Answered();
         ThenClose(BridgeResult.Of(Function, CancelledCode, "支付取消")).Report();
     }
 
@@ -184,8 +186,9 @@ public abstract class PayForm : StandalonePanel
             ? JsonRecordReader.Shortest(hundredths / 100)
             : throw new FlowException("商品价格不是数字");
 
-    private void DropOrdering()
+    private void Answered()
     {
+        answers++;
         foreach (var press in ordering)
             press.IsDropped = true;
         ordering.Clear();
@@ -212,12 +215,12 @@ public abstract class PayForm : StandalonePanel
         {
             ordering.Remove(press);
             return reply.Code == 0
-                ? Deliver(settings, userName, reply.Record("data").Text("orderId"))
+                ? Deliver(press, settings, userName, reply.Record("data").Text("orderId"))
                 : BridgeResult.Of(Function, FailedCode, "支付失败");
         }
     }
 
-    private ServerPost Deliver(ServerSettings settings, string userName, string orderId)
+    private ServerPost Deliver(Press press, ServerSettings settings, string userName, string orderId)
     {
         GameConsole.Info($"QKSDKOrderData: {orderId}");
         var body = CompactJson.Write(new Dictionary<string, string>
@@ -228,22 +231,29 @@ public abstract class PayForm : StandalonePanel
             ["channel_id"] = settings.ChannelId,
             ["real_amount"] = ProductParams.GetValueOrDefault("productPrice", ""),
         });
-        return PostRequest($"{settings.DemoServer}/sdk/order", body, Conclude);
+        return PostRequest($"{settings.DemoServer}/sdk/order", body, reply => Conclude(press, reply));
     }
 
-    private BridgeResult Conclude(JsonRecordReader reply)
+    private BridgeResult Conclude(Press press, JsonRecordReader reply)
     {
         var (code, message) = (reply.Code, reply.Text("message"));
         if (code != 0)
             return BridgeResult.Of(Function, FailedCode, $"支付失败{message}");
 
-        DropOrdering();
-        return ThenClose(BridgeResult.Of(Function, code, "支付成功", "下单发货成功，请稍后查收商品"));
+        var paid = BridgeResult.Of(Function, code, "支付成功", "下单发货成功，请稍后查收商品");
+        if (press.AnswersBefore != answers)
+            return paid;
+
+        Answered();
+        return ThenClose(paid);
     }
 
     /// <summary>A press of the buy button, from its first request to its result.</summary>
-    private sealed class Press
+    /// <param name="answersBefore">How many answers the game had had from the panel before the press.</param>
+    private sealed class Press(int answersBefore)
     {
+        public int AnswersBefore => answersBefore;
+
         /// <summary>Set while its order is being created: the attempt then ends after that request, with no result.</summary>
         public bool IsDropped { get; set; }
     }
