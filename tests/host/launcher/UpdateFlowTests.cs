@@ -340,6 +340,35 @@ public sealed class UpdateFlowTests : LauncherTest
         Assert.Equal(!grouped, game.Lines.Exists(line => line.StartsWith("download--nottip", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void A_resumed_update_counts_what_its_first_start_fetched_of_a_group_that_the_package_left_out()
+    {
+        content.Player.splitMode = PlayerAssetsSplitMode.IncludeInstallTimeAssetsOnly;
+        content.Group("soon", DeliveryMode.FastFollow).File("Soon/a.bytes", new byte[1 << 20]).Bundle("soon", ["Soon"], "soon", raw: true);
+        Install(TestModule.Build("v1"));
+        content.File("Music/b.bytes", new byte[2 << 20]).Bundle("music", ["Music"], "base", raw: true);
+        Offer(subVersion: 2, warningSize: 1);
+        var held = content.FileOf("Music/b.bytes");
+        cdn.Misbehave(Fault.StallHalfway, held);
+        Launch();
+        StepUntilShown(Question);
+        Assert.Equal("您的客户端版本过低，需要下载更新，更新大小3.00 M。请问是否下载。", game.TextOf($"{Question}/Text"));
+        game.Click($"{Question}/Confirm");
+        game.StepUntil(() => game.TextOf("Download/Fetched") == "2.00 M");
+
+        cdn.Misbehave(Fault.Silent, held);
+        Launch();
+        StepUntilShown(Question);
+        Assert.Equal("您的客户端版本过低，需要下载更新，更新大小1.00 M。请问是否下载。", game.TextOf($"{Question}/Text"));
+        cdn.ClearRequests();
+        game.Click($"{Question}/Confirm");
+        game.StepUntil(() => cdn.RequestedFiles.Contains(held) && cdn.Stalled == 1);
+
+        Assert.Equal(("2.00 M/3.00 M", "66%"), (game.TextOf("Download/Fetched") + game.TextOf("Download/Total"), game.TextOf("Percent")));
+        cdn.Behave();
+        Assert.Equal("v2", RunningModule());
+    }
+
     [Theory]
     [InlineData("https://example.com/get?a=1&b=$(x)", true)]
     [InlineData("", false)]
