@@ -356,15 +356,19 @@ public sealed class UpdateFlowTests : LauncherTest
         game.Click($"{Question}/Confirm");
         game.StepUntil(() => game.TextOf("Download/Fetched") == "2.00 M");
 
+        // Cut a second time too: the earlier starts' files still count.
         cdn.Misbehave(Fault.Silent, held);
-        Launch();
-        StepUntilShown(Question);
-        Assert.Equal("您的客户端版本过低，需要下载更新，更新大小1.00 M。请问是否下载。", game.TextOf($"{Question}/Text"));
-        cdn.ClearRequests();
-        game.Click($"{Question}/Confirm");
-        game.StepUntil(() => cdn.RequestedFiles.Contains(held) && cdn.Stalled == 1);
+        for (var start = 0; start < 2; start++)
+        {
+            Launch();
+            StepUntilShown(Question);
+            Assert.Equal("您的客户端版本过低，需要下载更新，更新大小1.00 M。请问是否下载。", game.TextOf($"{Question}/Text"));
+            cdn.ClearRequests();
+            game.Click($"{Question}/Confirm");
+            game.StepUntil(() => cdn.RequestedFiles.Contains(held) && cdn.Stalled == 1);
+            Assert.Equal(("2.00 M/3.00 M", "66%"), (game.TextOf("Download/Fetched") + game.TextOf("Download/Total"), game.TextOf("Percent")));
+        }
 
-        Assert.Equal(("2.00 M/3.00 M", "66%"), (game.TextOf("Download/Fetched") + game.TextOf("Download/Total"), game.TextOf("Percent")));
         cdn.Behave();
         Assert.Equal("v2", RunningModule());
     }
