@@ -66,14 +66,15 @@ public static partial class Assets
 
     /// <summary>
     /// The names of the files that the current record uses and <paramref name="versions"/> does not. None unless its manifests are
-    /// loaded, since every file would then seem unused.
+    /// loaded, since every file would then seem unused. The copies of the package's own manifests, which each start makes, are
+    /// never among them.
     /// </summary>
     public static List<string> GetFilesWithoutVersions(Versions versions)
     {
         if (!versions.IsLoaded)
             return [];
 
-        var used = versions.Files.ToHashSet();
+        var used = versions.Files.Concat(PackageManifestFiles).ToHashSet();
         return [.. Versions.Files.Where(file => !used.Contains(file))];
     }
 

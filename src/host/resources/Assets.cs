@@ -38,6 +38,9 @@ public static partial class Assets
     /// <summary>The versions that came with the package; an empty record before initialisation.</summary>
     internal static Versions BuiltInVersions { get; set; } = new();
 
+    /// <summary>The files of the package's own manifests, which each start copies into the download folder.</summary>
+    internal static IEnumerable<string> PackageManifestFiles => BuiltInVersions.data.Select(version => version.GetFilename());
+
     /// <summary>In a browser, remote files lie beside the player data and no other download URL counts.</summary>
     internal static bool ServesFromPlayerData => IsWebGLPlatform && !Game.Current.Device.IsEditor;
 

@@ -269,6 +269,111 @@ public sealed class UpdateFlowTests : LauncherTest
     }
 
     [Theory]
+    [InlineData(false, "all of it")]
+    [InlineData(true, "all of it")]
+    [InlineData(false, "part of it")]
+    [InlineData(true, "part of it")]
+    [InlineData(false, "the group away")]
+    [InlineData(true, "the group away")]
+    public void An_on_demand_group_that_the_player_fetched_is_kept_through_an_update_that_changes(bool packed, string change)
+    {
+        content.Player.splitMode = PlayerAssetsSplitMode.IncludeInstallTimeAssetsOnly;
+        content.Group("maps", DeliveryMode.OnDemand, packed).Group("other", DeliveryMode.OnDemand)
+            .File("Maps/a.txt", "a1").Bundle("a.bundle", ["Maps/a.txt"], "maps").File("Maps/b.txt", "b1").Bundle("b.bundle", ["Maps/b.txt"], "maps")
+            .File("Other/a.txt", "o1").Bundle("other.bundle", ["Other"], "other");
+        Install(TestModule.Build("v1"));
+        content.Pack(cdn.Folder);
+        Launch();
+        RunningModule();
+        var before = Directory.GetFiles(Assets.DownloadDataPath).Select(file => Path.GetFileName(file)).ToHashSet();
+        var fetch = Assets.GetDownloadSizeAsync("maps");
+        game.StepUntil(() => fetch.isDone);
+        var batch = fetch.DownloadAsync();
+        game.StepUntil(() => batch.isDone);
+        var had = Directory.GetFiles(Assets.DownloadDataPath).Select(file => Path.GetFileName(file)).Except(before).ToList();
+        Assert.NotEmpty(had);
+
+        content.File("Other/a.txt", "o2");
+        _ = change switch
+        {
+            "all of it" => content.File("Maps/a.txt", "a2").File("Maps/b.txt", "b2"),
+            "part of it" => content.File("Maps/b.txt", "b2"),
+            _ => content.RemoveBundle("a.bundle").RemoveBundle("b.bundle"),
+        };
+        Offer(subVersion: 2);
+        cdn.ClearRequests();
+        Launch();
+        Assert.Equal("v2", RunningModule());
+
+        Assert.DoesNotContain(content.FileOf("other.bundle"), cdn.RequestedFiles);
+        cdn.Misbehave(Fault.ErrorPage);
+        Launch();
+        Assert.Equal("v2", RunningModule());
+        if (change == "the group away")
+        {
+            Assert.Empty(had.Intersect(Directory.GetFiles(Assets.DownloadDataPath).Select(file => Path.GetFileName(file))));
+            return;
+        }
+
+        string[] texts = [.. new[] { "Maps/a.txt", "Maps/b.txt" }.Select(path => Asset.LoadAsync(path, typeof(TextFile))!)
+            .Select(load => { game.StepUntil(() => load.isDone); return (load.asset as TextFile)?.Text ?? load.error!; })];
+        Assert.Equal(change == "all of it" ? ["a2", "b2"] : ["a1", "b2"], texts);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_update_whose_groups_are_none_of_them_wanted_fetches_none_and_one_without_groups_fetches_everything(bool grouped)
+    {
+        content.Module(TestModule.Build("v1")).Bundle(TestModule.Bundle, ["Data/HotFixDll"]).Pack(streaming: game.Folders.Streaming);
+        content.SubVersion = 2;
+        content.Module(TestModule.Build("v2")).Bundle(TestModule.Bundle, ["Data/HotFixDll"])
+            .File("Video/a.bytes", new byte[1000]).Bundle("videos", ["Video"], grouped ? "videos" : null, raw: true);
+        if (grouped)
+            content.Group("videos", DeliveryMode.OnDemand);
+        content.Pack(cdn.Folder);
+        startInfo.OfferUpdate(content.VersionsJson, cdn.Url);
+        Launch();
+
+        Assert.Equal("v2", RunningModule());
+        Assert.Equal(!grouped, cdn.RequestedFiles.Contains(content.FileOf("Video/a.bytes")));
+        Assert.Equal(!grouped, game.Lines.Exists(line => line.StartsWith("download--nottip", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_resumed_update_counts_what_its_first_start_fetched_of_a_group_that_the_package_left_out()
+    {
+        content.Player.splitMode = PlayerAssetsSplitMode.IncludeInstallTimeAssetsOnly;
+        content.Group("soon", DeliveryMode.FastFollow).File("Soon/a.bytes", new byte[1 << 20]).Bundle("soon", ["Soon"], "soon", raw: true);
+        Install(TestModule.Build("v1"));
+        content.File("Music/b.bytes", new byte[2 << 20]).Bundle("music", ["Music"], "base", raw: true);
+        Offer(subVersion: 2, warningSize: 1);
+        var held = content.FileOf("Music/b.bytes");
+        cdn.Misbehave(Fault.StallHalfway, held);
+        Launch();
+        StepUntilShown(Question);
+        Assert.Equal("您的客户端版本过低，需要下载更新，更新大小3.00 M。请问是否下载。", game.TextOf($"{Question}/Text"));
+        game.Click($"{Question}/Confirm");
+        game.StepUntil(() => game.TextOf("Download/Fetched") == "2.00 M");
+
+        // Cut a second time too: the earlier starts' files still count.
+        cdn.Misbehave(Fault.Silent, held);
+        for (var start = 0; start < 2; start++)
+        {
+            Launch();
+            StepUntilShown(Question);
+            Assert.Equal("您的客户端版本过低，需要下载更新，更新大小1.00 M。请问是否下载。", game.TextOf($"{Question}/Text"));
+            cdn.ClearRequests();
+            game.Click($"{Question}/Confirm");
+            game.StepUntil(() => cdn.RequestedFiles.Contains(held) && cdn.Stalled == 1);
+            Assert.Equal(("2.00 M/3.00 M", "66%"), (game.TextOf("Download/Fetched") + game.TextOf("Download/Total"), game.TextOf("Percent")));
+        }
+
+        cdn.Behave();
+        Assert.Equal("v2", RunningModule());
+    }
+
+    [Theory]
     [InlineData("https://example.com/get?a=1&b=$(x)", true)]
     [InlineData("", false)]
     [InlineData("file:///etc/passwd", false)]

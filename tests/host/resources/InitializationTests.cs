@@ -182,6 +182,29 @@ public sealed class InitializationTests : ResourceTest
     }
 
     [Fact]
+    public void The_copy_of_the_packages_manifest_is_kept_and_known_while_the_package_holds_it_and_goes_once_it_does_not()
+    {
+        InstallAndLaunch();
+        var copy = Assets.BuiltInVersions.data[0].file!;
+        content.File(Greeting, "hello 2");
+        UpdateTo(Publish());
+        AssertCopy(copy, kept: true, known: true);
+        Launch();
+        AssertCopy(copy, kept: true, known: true);
+        content.File(Greeting, "hello 3");
+        UpdateTo(Publish());
+        Launch();
+        AssertCopy(copy, kept: true, known: true);
+
+        // A newer package holds another manifest, and starts afresh without the old one.
+        content.File(Greeting, "hello 4").AppVersion = "1.1.0";
+        Install();
+        Launch();
+        AssertCopy(copy, kept: false, known: false);
+        AssertCopy(Assets.BuiltInVersions.data[0].file!, kept: true, known: true);
+    }
+
+    [Fact]
     public void A_clearing_list_that_names_the_record_a_games_file_or_one_outside_costs_none_of_them()
     {
         InstallAndLaunch();
@@ -277,5 +300,11 @@ public sealed class InitializationTests : ResourceTest
         Assert.Equal(("hello 2", "extra 2"), (TextOf(greeting), TextOf(extra)));
         Assert.All(cdn.RequestedFiles, file => Assert.Equal(Path.GetFileName(manifest), file));
         Assert.Equal(3, Preferences.GetNumber("volume"));
+    }
+
+    private static void AssertCopy(string file, bool kept, bool known)
+    {
+        var list = FieldJson.Read<ClearingList>(File.ReadAllText(Assets.GetDownloadDataPath(ClearingList.Filename)), "list");
+        Assert.Equal((kept, known, false), (File.Exists(Assets.GetDownloadDataPath(file)), list.known.Contains(file), list.stale.Contains(file)));
     }
 }

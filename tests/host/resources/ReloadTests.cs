@@ -27,7 +27,9 @@ public sealed class ReloadTests : ResourceTest
         Assert.Equivalent(
             new TestCdn.Hit[] { new(target.data[0].file!, null), new(content.FileOf("data.bundle"), null), new(content.FileOf(Film), 4) },
             cdn.Requests, strict: true);
-        Assert.Equal(target.Files.Concat([Versions.Filename, SavedVersions.ChecksumFile, ClearingList.Filename]).Order(), Downloads);
+        Assert.Equal(
+            target.Files.Concat([Assets.BuiltInVersions.data[0].file!, Versions.Filename, SavedVersions.ChecksumFile, ClearingList.Filename]).Order(),
+            Downloads);
         Array.ForEach<LoadRequest>([greeting, shared, film], request => request.Release());
         AwaitEverythingUnloaded();
 

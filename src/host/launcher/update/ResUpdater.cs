@@ -111,6 +111,11 @@ public sealed partial class ResUpdater : Component
         var names = versions.Manifests.SelectMany(manifest => manifest.groups).Where(IsWanted).Select(group => group.name).ToArray();
 
         GameConsole.Info("download--Get DownloadSize");
+
+        // Asked for no name, the query would measure everything; content in groups is fetched only for groups that are wanted.
+        if (names.Length == 0 && versions.Manifests.Any(manifest => manifest.groups.Length > 0))
+            yield break;
+
         GetDownloadSizeRequest size = null!;
         yield return UntilSuccess(() => size = versions.GetDownloadSizeAsync(names), request => request);
 
@@ -139,13 +144,25 @@ public sealed partial class ResUpdater : Component
         yield return Wait.Until(() => !startPathUpdate);
     }
 
-    /// <summary>A group that is delivered on demand is kept up to date only once the player has some of it.</summary>
+    /// <summary>
+    /// A group that is delivered on demand is kept up to date only once the player has some of it, in the content in use or in the
+    /// offered one: an update that changes all of a group leaves none of the new files there, and the old ones go with the update.
+    /// </summary>
     private static bool IsWanted(ManifestGroup group) => group.deliveryMode switch
     {
         DeliveryMode.InstallTime or DeliveryMode.FastFollow => true,
-        DeliveryMode.OnDemand => group.LocatedBundles.Any(bundle => Assets.IsDownloaded(bundle, true)),
+        DeliveryMode.OnDemand => HasSomeOf(group) || InUse(group) is { } held && HasSomeOf(held),
         _ => false,
     };
+
+    /// <summary>The group of the same name in the manifest of the same name of the content in use.</summary>
+    private static ManifestGroup? InUse(ManifestGroup group) =>
+        Assets.Versions.Manifests.FirstOrDefault(manifest => manifest.Name == group.manifest.Name) is { } manifest
+        && manifest.TryGetGroup(group.name, out var held) ? held : null;
+
+    /// <summary>One of its bundles, or its pack, is in the package or downloaded.</summary>
+    private static bool HasSomeOf(ManifestGroup group) =>
+        (group.packed && Assets.IsDownloaded(group, true)) || group.LocatedBundles.Any(bundle => Assets.IsDownloaded(bundle, true));
 
     private IEnumerator DownloadAssets(GetDownloadSizeRequest size, Versions versions, PatchUpdateDlg? dlg)
     {

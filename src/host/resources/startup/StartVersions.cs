@@ -86,7 +86,7 @@ internal static class StartVersions
 
         ClearUnusedFiles(downloaded, Versions.Filename);
         SafeDelete(SavedVersions.ChecksumFile);
-        ClearingList.Clear(used: downloaded.Files.Concat(Assets.BuiltInVersions.Files), SafeDelete);
+        ClearingList.Clear(used: downloaded.Files.Concat(Assets.BuiltInVersions.Files), SafeDelete, afresh: true);
     }
 
     /// <summary>Deletes the downloads of an older package, except those that the new one needs and does not hold itself.</summary>

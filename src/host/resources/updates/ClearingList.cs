@@ -18,6 +18,12 @@ internal sealed class ClearingList
     /// <summary>Named by the current record, an earlier one or the target of an update, and perhaps on the disk.</summary>
     public List<string> known = [];
 
+    /// <summary>
+    /// What the update under way lacked when it was first measured, whichever record names it: what of it is on the disk now, an
+    /// earlier start of the update fetched. An update that is taken leaves it empty.
+    /// </summary>
+    public List<string> lacked = [];
+
     private static string ListPath => Assets.GetDownloadDataPath(Filename);
 
     /// <summary>
@@ -25,7 +31,11 @@ internal sealed class ClearingList
     /// and none is stale any more, even if an earlier update dropped it. Those of the current record need no note until an update
     /// is taken, which lists them itself.
     /// </summary>
-    public static void Expect(IReadOnlyCollection<string> files)
+    /// <param name="lacking">
+    /// Of the files of an update's measure, those not on the disk. They join what the update lacked before, of which only what it
+    /// still needs is kept: what an abandoned update lacked is not this one's.
+    /// </param>
+    public static void Expect(IReadOnlyCollection<string> files, IReadOnlyCollection<string>? lacking = null)
     {
         if (files.Count == 0)
             return;
@@ -35,24 +45,32 @@ internal sealed class ClearingList
         var added = files.Where(listed.Add).ToList();
         var wanted = files.ToHashSet();
         var revived = list.stale.RemoveAll(wanted.Contains);
-        if (added.Count + revived == 0)
+        var lacked = lacking is null ? list.lacked : [.. list.lacked.Where(wanted.Contains).Union(lacking)];
+        if (added.Count + revived == 0 && lacked.SequenceEqual(list.lacked))
             return;
 
         list.known.AddRange(added);
+        list.lacked = lacked;
         DownloadFolder.Attempt(list.Write);
     }
 
+    /// <summary>What the update under way lacked when it was first measured.</summary>
+    public static HashSet<string> LackedByUpdate() => [.. Read().lacked];
+
     /// <summary>
     /// Written before the record that makes <paramref name="next"/> current: every file that the list or the current record names,
-    /// and the next record doesn't, becomes stale. Should the new record not be taken after all, the start spares what the
-    /// record in use names.
+    /// and neither the next record nor the package does, becomes stale. Should the new record not be taken after all, the start
+    /// spares what the record in use names. The copies of the package's manifests are known, so that a start with a newer package
+    /// clears them away.
     /// </summary>
     public static void Commit(Versions current, Versions next)
     {
         var list = Read();
-        var kept = next.Files.ToHashSet();
+        var own = Assets.PackageManifestFiles.ToList();
+        var kept = next.Files.Concat(own).ToHashSet();
         list.stale = [.. list.stale.Concat(current.Files).Concat(list.known).Distinct().Where(file => !kept.Contains(file))];
-        list.known = [.. list.known.Where(kept.Contains)];
+        list.known = [.. list.known.Concat(own).Distinct().Where(kept.Contains)];
+        list.lacked = [];
         list.Write();
     }
 
@@ -61,7 +79,11 @@ internal sealed class ClearingList
     /// stale files that the record in use does not name, with their unfinished parts. What is still on the disk stays known.
     /// </summary>
     /// <param name="delete">Deletes a file of the folder by name, and logs it.</param>
-    public static void Clear(IEnumerable<string> used, Action<string> delete)
+    /// <param name="afresh">
+    /// The downloads are of an older package: every known file that <paramref name="used"/> doesn't name goes too, such as the
+    /// copy of that package's manifest and what an update of it fetched.
+    /// </param>
+    public static void Clear(IEnumerable<string> used, Action<string> delete, bool afresh = false)
     {
         var exists = File.Exists(ListPath);
         var list = Read();
@@ -75,7 +97,8 @@ internal sealed class ClearingList
                 delete(draft);
         }
 
-        var dropped = list.stale.Where(file => IsRecordsFile(file) && !inUse.Contains(file)).Distinct().ToList();
+        var dropped = (afresh ? list.stale.Concat(list.known) : list.stale).Where(file => IsRecordsFile(file) && !inUse.Contains(file))
+            .Distinct().ToList();
         dropped.ForEach(delete);
         if (!exists)
             return;
@@ -85,10 +108,13 @@ internal sealed class ClearingList
         {
             stale = [.. dropped.Where(file => File.Exists(Assets.GetDownloadDataPath(file)))],
             known = [.. named.Except(dropped).Where(OnDisk).Order(StringComparer.Ordinal)],
+            lacked = [.. list.lacked.Where(IsRecordsFile)],
         };
-        if (remaining.stale.Count + remaining.known.Count == 0)
+        var changed = !remaining.stale.SequenceEqual(list.stale) || !remaining.known.SequenceEqual(list.known)
+            || !remaining.lacked.SequenceEqual(list.lacked);
+        if (remaining.stale.Count + remaining.known.Count + remaining.lacked.Count == 0)
             DownloadFolder.Attempt(() => File.Delete(ListPath));
-        else if (!remaining.stale.SequenceEqual(list.stale) || !remaining.known.SequenceEqual(list.known))
+        else if (changed)
             DownloadFolder.Attempt(remaining.Write);
     }
 

@@ -14,7 +14,9 @@ public sealed class GetDownloadSizeRequest : Request
     private readonly UniqueQueue<DownloadContent> _contents = new();
     private readonly UniqueQueue<DownloadContent> _fetched = new();
     private readonly HashSet<string> _files = [];
-    private HashSet<string> _inUse = [];
+    private readonly HashSet<string> _lacking = [];
+    private HashSet<string> _lackedAtFirst = [];
+    private bool _forUpdate;
     private int _max;
     private Step _step;
 
@@ -47,12 +49,13 @@ public sealed class GetDownloadSizeRequest : Request
         _files.Add(item.file!);
         if (Assets.IsDownloaded(item, checkPlayerAssets: true))
         {
-            // A downloaded file that the record in use doesn't name came for this update.
-            if (!Assets.IsPlayerAsset(item.hash) && !_inUse.Contains(item.file!))
+            // The record in use may name a file that the package never held, and that an earlier start of this update fetched.
+            if (!Assets.IsPlayerAsset(item.hash) && _lackedAtFirst.Contains(item.file!))
                 _fetched.Enqueue(Assets.ContentOf(item));
             return;
         }
 
+        _lacking.Add(item.file!);
         var content = Assets.ContentOf(item);
         if (!_contents.Contains(content))
             downloadSize += content.downloadSize;
@@ -68,7 +71,9 @@ public sealed class GetDownloadSizeRequest : Request
         }
 
         _step = Step.GetDownloadSizeBundle;
-        _inUse = [.. Assets.Versions.Files];
+        _forUpdate = !ReferenceEquals(versions, Assets.Versions);
+        if (_forUpdate)
+            _lackedAtFirst = ClearingList.LackedByUpdate();
         if (assetPaths is { Length: > 0 })
             GatherNamed(assetPaths);
         else
@@ -158,7 +163,7 @@ public sealed class GetDownloadSizeRequest : Request
     private void Finish()
     {
         // The download may come at any time from here on, and what it leaves must be known to be ours.
-        ClearingList.Expect(_files);
+        ClearingList.Expect(_files, _forUpdate ? _lacking : null);
         SetResult(Result.Success);
     }
 
