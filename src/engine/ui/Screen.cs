@@ -35,6 +35,12 @@ public sealed class Screen
     /// <summary>From UI units to pixels, which count from the top left.</summary>
     public Matrix3x2 WorldToPixels => new(Scale, 0, 0, -Scale, PixelSize.X / 2, PixelSize.Y / 2);
 
+    /// <summary>
+    /// A pixel of the window, such as a <see cref="PointerEvent"/>'s, in the UI's units: the screen's coordinates, in which
+    /// <see cref="SceneObject.WorldPosition"/> counts, with the origin at the centre and y pointing up.
+    /// </summary>
+    public Vector2 PixelToUi(Vector2 pixel) => new((pixel.X - PixelSize.X / 2) / Scale, (PixelSize.Y / 2 - pixel.Y) / Scale);
+
     /// <summary>Draws the frame that was last stepped on a canvas of <see cref="PixelSize"/>.</summary>
     public void Draw(SKCanvas canvas)
     {
