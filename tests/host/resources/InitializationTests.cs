@@ -42,6 +42,24 @@ public sealed class InitializationTests : ResourceTest
     }
 
     [Fact]
+    public void A_preload_that_failed_while_the_server_was_down_loads_once_it_is_back()
+    {
+        content.Player.preloadAssets = [new() { path = Greeting, type = "TextFile" }];
+        Install(ExcludeAllAssets);
+        cdn.Misbehave(Fault.ErrorPage);
+        Launch();
+        var preloaded = Assert.Single(AssetRequest.Loaded.Values);
+        Assert.Equal(Request.Result.Failed, preloaded.result);
+
+        cdn.Behave();
+        var later = Load(Greeting);
+
+        Assert.Equal(("hello 1", 2), (TextOf(later), later.refCount));
+        later.Release();
+        Assert.Equal("hello 1", TextOf(Load(Greeting)));
+    }
+
+    [Fact]
     public void The_addresses_that_it_logs_keep_their_credentials_out()
     {
         game.WriteBuiltIn("GameApp.json", """{ "OpenHotUpdate": true, "HotUpdateRootUrl": "https://team:hush@updates.example.com" }""");

@@ -219,6 +219,30 @@ public sealed class LoadingTests : ResourceTest
         Assert.Equal("hello 1", TextOf(Load(Greeting)));
     }
 
+    /// <summary>The first caller's hold, such as a preload's, must not keep the failure for every later caller.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_failed_load_that_is_still_held_is_tried_again_by_the_next_load(bool raw, bool synchronously)
+    {
+        Prepare(Origin.OnDemand);
+        cdn.Misbehave(Fault.ErrorPage);
+        LoadRequest Begin() => raw ? RawAsset.LoadAsync(Film)! : BeginLoad(Greeting);
+        var held = Await(Begin(), Request.Result.Failed);
+
+        cdn.Behave();
+        var later = synchronously ? LoadRequest.Awaited(Begin())! : Await(Begin());
+
+        Assert.Same(held, later);
+        Assert.Equal((Request.Result.Success, 2), (later.result, later.refCount));
+        Assert.Equal(raw ? "film 1" : "hello 1", raw ? ((RawAssetRequest)later).text : TextOf((AssetRequest)later));
+        var again = Await(Begin());
+        Assert.Equal(Request.Result.Success, again.result);
+        Assert.Equal(raw ? 1 : 2, cdn.RequestedFiles.Distinct().Count());
+    }
+
     [Theory]
     [InlineData(Origin.Download, "data.bundle")]
     [InlineData(Origin.Pack, "base")]
