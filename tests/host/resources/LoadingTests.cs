@@ -405,6 +405,16 @@ public sealed class LoadingTests : ResourceTest
         Assert.Equal(0UL, Await(Assets.GetDownloadSizeAsync(path)).downloadSize);
         Assert.Empty(Await(Assets.RemoveAsync(path)).files);
         Assert.Empty(Await(Assets.RemoveAsync(null!)).files);
+        Assert.Null(Assets.Versions.GetBundle(path));
+        Assert.Equal(("", false), (Assets.Versions.Get(path).name, Assets.Versions.data.Contains(Assets.Versions.Get(path))));
+        Assert.False(Assets.Versions.TryGetVersion(path, out _));
+        foreach (var enabled in new[] { false, true })
+        {
+            ReferencesCounter.Enabled = enabled;
+            ReferencesCounter.Retain(path);
+            Assert.Empty(ReferencesCounter.GetDependencies(path));
+            Assert.Equal(enabled ? 0 : 1, ReferencesCounter.Release(path));
+        }
 
         Assert.Equal(["[ombrel] File not found "], game.Warnings);
         Assert.Equal(Enumerable.Repeat("[ombrel] File not found:", 4), game.Errors);
