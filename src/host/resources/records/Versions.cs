@@ -118,6 +118,12 @@ public sealed class Versions : DataAsset
         if (data is not { Count: > 0 } || data.Contains(null!))
             return $"Versions {this} lacks its manifests.";
 
+        // A lookup by name sees one entry of a name, whose file is named in lower case: a second one would be fetched and
+        // committed, and never run.
+        var names = data.CountBy(version => version.name ?? "", StringComparer.OrdinalIgnoreCase);
+        if (names.FirstOrDefault(each => each.Value > 1).Key is { } twice)
+            return $"Versions {this} names the manifest \"{twice}\" twice.";
+
         data.ForEach(version => version.file = version.GetFilename());
         return Downloadable.FindFault(data);
     }
