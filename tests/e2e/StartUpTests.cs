@@ -120,6 +120,20 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void A_download_folder_outside_the_data_is_refused_on_the_console_and_nothing_is_written_there()
+    {
+        install.Configure(Path.Combine("streaming", "PlayerAssets", PlayerAssets.Filename), "downloadDataPath", "../escaped");
+
+        var player = install.Play();
+
+        var told = player.WaitFor("downloadDataPath \"../escaped\" must name a folder under the player's data");
+        Assert.Contains(told, player.ErrorLines);
+        player.WaitFor("更新异常，是否重试？");
+        Assert.Equal(0, player.Stop());
+        Assert.False(Directory.Exists(Path.Combine(install.Data, "..", "escaped")));
+    }
+
+    [Fact]
     public void A_byte_order_mark_inside_the_payload_is_skipped()
     {
         var payload = "\uFEFF" + JsonSerializer.Serialize(new { server_list = new[] { new { Url = "ws://127.0.0.1:1" } } });

@@ -13,6 +13,7 @@ public static class TestModule
 
     /// <param name="without">An entry method to leave out.</param>
     /// <param name="shows">Text assets that "InitApp" loads and writes to the console.</param>
+    /// <param name="showsRaw">Raw text files that "InitApp" then loads and writes to the console.</param>
     /// <param name="throws">An entry method that throws "tag: method failed" instead of answering.</param>
     /// <param name="failsLater">
     /// An entry method that, instead of answering, runs a routine on <see cref="Main"/> that throws "tag: routine failed" a frame later.
@@ -21,7 +22,7 @@ public static class TestModule
     /// <param name="thenThrows">An entry method that throws "tag: method failed" once it has answered, or started to.</param>
     public static byte[] Build(
         string tag, string typeName = "HotFix.Program", string? without = null, string[]? shows = null, string? throws = null,
-        string? failsLater = null, string? answersLater = null, string? thenThrows = null)
+        string? failsLater = null, string? answersLater = null, string? thenThrows = null, string[]? showsRaw = null)
     {
         var assembly = new PersistedAssemblyBuilder(new AssemblyName("HotFix"), typeof(object).Assembly);
         var module = assembly.DefineDynamicModule("HotFix");
@@ -40,7 +41,11 @@ public static class TestModule
             code.Emit(OpCodes.Ldstr, $"{tag}: {name}");
             code.Emit(OpCodes.Call, typeof(GameConsole).GetMethod(nameof(GameConsole.Info))!);
             if (name == "InitApp")
+            {
                 Array.ForEach(shows ?? [], path => EmitShow(code, path));
+                Array.ForEach(showsRaw ?? [], path => EmitShowRaw(code, path));
+            }
+
             if (name == throws)
             {
                 EmitThrow(code, $"{tag}: {name} failed");
@@ -147,6 +152,14 @@ public static class TestModule
         code.Emit(OpCodes.Ldstr, message);
         code.Emit(OpCodes.Newobj, typeof(InvalidOperationException).GetConstructor([typeof(string)])!);
         code.Emit(OpCodes.Throw);
+    }
+
+    private static void EmitShowRaw(ILGenerator code, string path)
+    {
+        code.Emit(OpCodes.Ldstr, path);
+        code.Emit(OpCodes.Call, typeof(RawAsset).GetMethod(nameof(RawAsset.Load))!);
+        code.Emit(OpCodes.Callvirt, typeof(RawAssetRequest).GetProperty(nameof(RawAssetRequest.text))!.GetMethod!);
+        code.Emit(OpCodes.Call, typeof(GameConsole).GetMethod(nameof(GameConsole.Info))!);
     }
 
     private static void EmitShow(ILGenerator code, string path)

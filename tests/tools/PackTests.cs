@@ -164,6 +164,7 @@ public sealed class PackTests : GameTest
     [InlineData("", "'manifests': []", "no manifest")]
     [InlineData("", "'player': { 'splitmode': 1 }", "player: splitmode: no such field")]
     [InlineData("", "'player': { 'preloadAssets': [{ 'path': 'Text/z.txt' }] }", "\"Text/z.txt\"")]
+    [InlineData("", "'player': { 'downloadDataPath': '../escaped' }", "player: downloadDataPath \"../escaped\" must name a folder")]
     [InlineData("'name': '../up'", "", "\"../up\"")]
     [InlineData("'bundles': [{ 'name': 'a', 'file': [] }]", "", "manifests[0].bundles[0].file: no such field")]
     [InlineData("'bundles': [{ 'name': 'a' }]", "", "\"a\" holds no asset")]

@@ -32,6 +32,8 @@ internal sealed partial class PackDescription
         var configuration = FieldJson.Read<PlayerAssets>(player?.GetRawText() ?? "{}", $"{path}: player", strict: true);
         if (!Enum.IsDefined(configuration.splitMode))
             throw Mistake("player: splitMode is not a split mode");
+        if (configuration.FindFault() is { } fault)
+            throw Mistake($"player: {fault}");
 
         configuration.downloadURL ??= downloadURL;
         return configuration;

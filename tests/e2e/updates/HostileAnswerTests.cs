@@ -44,6 +44,33 @@ public sealed class HostileAnswerTests : UpdateTrial
         AssertRecovers();
     }
 
+    /// <summary>A record that names the installed manifest beside the new one, whose files differ only in their hash.</summary>
+    [Fact]
+    public void A_record_that_names_one_manifest_twice_is_refused_before_anything_is_fetched()
+    {
+        Prepare();
+        OfferNothing();
+        AssertRuns(Old);
+        var installed = JsonNode.Parse(File.ReadAllText(Path.Combine(install.Package, "streaming", content.Player.dataPath, Record)))!;
+        var before = Files();
+
+        foreach (var (installedFirst, name) in new[] { (true, "Main"), (false, "MAIN") })
+        {
+            var json = JsonNode.Parse(content.VersionsJson)!;
+            var target = json["data"]!.AsArray()[0]!.DeepClone();
+            var other = installed["data"]!.AsArray()[0]!.DeepClone();
+            other["name"] = name;
+            json["data"] = installedFirst ? new JsonArray(other, target) : new JsonArray(target, other);
+            startInfo.OfferUpdate(json.ToJsonString(), cdn.Url);
+
+            AssertOffersRetry("names the manifest \"Main\" twice");
+            Assert.Equal(before, Files());
+            Assert.Empty(cdn.RequestedFiles);
+        }
+
+        AssertRecovers();
+    }
+
     [Fact]
     public void Mutated_answers_and_manifests_end_in_a_whole_game_or_the_offer_to_retry()
     {

@@ -42,6 +42,54 @@ public sealed class InitializationTests : ResourceTest
     }
 
     [Fact]
+    public void A_preload_that_failed_while_the_server_was_down_loads_once_it_is_back()
+    {
+        content.Player.preloadAssets = [new() { path = Greeting, type = "TextFile" }];
+        Install(ExcludeAllAssets);
+        cdn.Misbehave(Fault.ErrorPage);
+        Launch();
+        var preloaded = Assert.Single(AssetRequest.Loaded.Values);
+        Assert.Equal(Request.Result.Failed, preloaded.result);
+
+        cdn.Behave();
+        var later = Load(Greeting);
+
+        Assert.Equal(("hello 1", 2), (TextOf(later), later.refCount));
+        later.Release();
+        Assert.Equal("hello 1", TextOf(Load(Greeting)));
+    }
+
+    [Theory]
+    [InlineData("../../escaped", false)]
+    [InlineData("..", false)]
+    [InlineData("a/../..", false)]
+    [InlineData(@"a\..\..\escaped", false)]
+    [InlineData("/tmp/escaped", false)]
+    [InlineData(@"\\server\escaped", false)]
+    [InlineData(@"C:\escaped", false)]
+    [InlineData(".", false)]
+    [InlineData("", false)]
+    [InlineData("Downloads/./../game", true)]
+    public void A_download_folder_that_is_not_under_the_player_data_is_refused_before_anything_is_written(string folder, bool accepted)
+    {
+        Install(ExcludeAllAssets);
+        var settings = Assets.GetPlayerDataPath(PlayerAssets.Filename);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settings))!;
+        json["downloadDataPath"] = folder;
+        File.WriteAllText(settings, json.ToJsonString());
+        var around = Directory.CreateDirectory(game.Folders.Persistent).Parent!.FullName;
+        var before = Directory.GetFileSystemEntries(around);
+
+        var error = Launch(accepted ? Request.Result.Success : Request.Result.Failed).error;
+
+        var expected = accepted ? "game" : "Bundles";
+        Assert.Equal(Path.GetFullPath(Path.Combine(game.Folders.Persistent, expected)), Path.GetFullPath(Assets.DownloadDataPath));
+        Assert.Equal(before, Directory.GetFileSystemEntries(around));
+        if (!accepted)
+            Assert.Equal($"{settings}: downloadDataPath \"{folder}\" must name a folder under the player's data, such as \"Bundles\"", error);
+    }
+
+    [Fact]
     public void The_addresses_that_it_logs_keep_their_credentials_out()
     {
         game.WriteBuiltIn("GameApp.json", """{ "OpenHotUpdate": true, "HotUpdateRootUrl": "https://team:hush@updates.example.com" }""");

@@ -219,6 +219,30 @@ public sealed class LoadingTests : ResourceTest
         Assert.Equal("hello 1", TextOf(Load(Greeting)));
     }
 
+    /// <summary>The first caller's hold, such as a preload's, must not keep the failure for every later caller.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_failed_load_that_is_still_held_is_tried_again_by_the_next_load(bool raw, bool synchronously)
+    {
+        Prepare(Origin.OnDemand);
+        cdn.Misbehave(Fault.ErrorPage);
+        LoadRequest Begin() => raw ? RawAsset.LoadAsync(Film)! : BeginLoad(Greeting);
+        var held = Await(Begin(), Request.Result.Failed);
+
+        cdn.Behave();
+        var later = synchronously ? LoadRequest.Awaited(Begin())! : Await(Begin());
+
+        Assert.Same(held, later);
+        Assert.Equal((Request.Result.Success, 2), (later.result, later.refCount));
+        Assert.Equal(raw ? "film 1" : "hello 1", raw ? ((RawAssetRequest)later).text : TextOf((AssetRequest)later));
+        var again = Await(Begin());
+        Assert.Equal(Request.Result.Success, again.result);
+        Assert.Equal(raw ? 1 : 2, cdn.RequestedFiles.Distinct().Count());
+    }
+
     [Theory]
     [InlineData(Origin.Download, "data.bundle")]
     [InlineData(Origin.Pack, "base")]
@@ -381,6 +405,16 @@ public sealed class LoadingTests : ResourceTest
         Assert.Equal(0UL, Await(Assets.GetDownloadSizeAsync(path)).downloadSize);
         Assert.Empty(Await(Assets.RemoveAsync(path)).files);
         Assert.Empty(Await(Assets.RemoveAsync(null!)).files);
+        Assert.Null(Assets.Versions.GetBundle(path));
+        Assert.Equal(("", false), (Assets.Versions.Get(path).name, Assets.Versions.data.Contains(Assets.Versions.Get(path))));
+        Assert.False(Assets.Versions.TryGetVersion(path, out _));
+        foreach (var enabled in new[] { false, true })
+        {
+            ReferencesCounter.Enabled = enabled;
+            ReferencesCounter.Retain(path);
+            Assert.Empty(ReferencesCounter.GetDependencies(path));
+            Assert.Equal(enabled ? 0 : 1, ReferencesCounter.Release(path));
+        }
 
         Assert.Equal(["[ombrel] File not found "], game.Warnings);
         Assert.Equal(Enumerable.Repeat("[ombrel] File not found:", 4), game.Errors);

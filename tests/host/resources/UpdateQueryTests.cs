@@ -56,6 +56,26 @@ public sealed class UpdateQueryTests : ResourceTest
         Assert.Equal(cdn.Url, Assets.DownloadURL);
     }
 
+    /// <summary>The info's download URL and the hashes of the versions that it names choose the code that runs.</summary>
+    [Theory]
+    [InlineData("file://")]
+    [InlineData("")]
+    [InlineData("ftp://127.0.0.1")]
+    public void An_update_info_from_a_sender_that_nothing_proves_is_refused_with_the_reason(string scheme)
+    {
+        using var elsewhere = new TempFolder();
+        elsewhere.Write(InfoFile, """{ "baseVersion": 9, "downloadURL": "http://127.0.0.1:1/elsewhere" }""");
+        var root = scheme.StartsWith("ftp", StringComparison.Ordinal) ? scheme : scheme + elsewhere.Root;
+        game.WriteBuiltIn("GameApp.json", $$"""{ "OpenHotUpdate": true, "HotUpdateRootUrl": "{{root}}" }""");
+        InstallAndLaunch();
+
+        var info = Await(Assets.GetUpdateInfoAsync(), Request.Result.Failed);
+
+        Assert.EndsWith("so its URL must be an https URL; plain http is for loopback only.", info.error);
+        Assert.Equal([$"[ombrel] {info.error}"], game.Errors);
+        Assert.Equal((null, cdn.Url), (info.info, Assets.DownloadURL));
+    }
+
     [Fact]
     public void A_silent_server_fails_the_update_info_after_thirty_seconds()
     {

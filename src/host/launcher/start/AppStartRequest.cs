@@ -57,9 +57,7 @@ public sealed class AppStartRequest : FWHttpRequest
     internal static string ReadRootUrl(PackageSettings settings)
     {
         var url = settings.Require(RootUrlSetting).TrimEnd('/');
-        return Uri.TryCreate(url, UriKind.Absolute, out var parsed) && parsed is { Scheme: "https" } or { Scheme: "http", IsLoopback: true }
-            ? url
-            : throw settings.Invalid(RootUrlSetting, "must be an https URL; plain http is for loopback only");
+        return ProvenSender.Covers(url) ? url : throw settings.Invalid(RootUrlSetting, ProvenSender.Rule);
     }
 
     protected override void OnStart()

@@ -96,6 +96,9 @@ public abstract class DownloadRequestBase : IEnumerator
         var elapsed = Game.Current.Time.Real - _bandwidthSampleTime;
         if (elapsed > 0)
             bandwidth = (ulong)(_lastDownloadedBytes / elapsed);
+
+        // A window that ends keeps its average, with the bytes that ended it, until the next one has bytes of its own. Zeroing it
+        // here would show the player 0 B/s once a second, and lose those bytes from both windows.
         if (elapsed > 1)
             BeginSample();
     }

@@ -13,10 +13,13 @@ public abstract class LoadRequest : Request, IRecyclable
     /// <summary>What is loaded: an asset's path, or a file.</summary>
     public string path { get; set; } = "";
 
-    /// <summary>Adds a holder. A finished request delivers its completion again, and a failed one that nobody holds tries anew.</summary>
+    /// <summary>
+    /// Adds a holder. A finished request delivers its completion again; a failed one tries anew, even while those whom it failed
+    /// still hold it, since their failure must not be handed to a later caller for a load of its own.
+    /// </summary>
     public void LoadAsync()
     {
-        if (IsUnused())
+        if (IsUnused() || (isDone && IsSpoilt()))
         {
             RetryIfSpoilt();
             SendRequest();

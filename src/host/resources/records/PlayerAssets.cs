@@ -40,6 +40,25 @@ public sealed class PlayerAssets : DataAsset
     /// <summary>Differs between two packages whose player data differs.</summary>
     internal string Fingerprint => field ??= Utility.ComputeHash(Encoding.UTF8.GetBytes(FieldJson.Write(data)));
 
+    /// <summary>
+    /// Why the configuration must not be used, or null. The download folder must lie inside the player's data on every system,
+    /// or an update would write, and its clearing delete, wherever the package said.
+    /// </summary>
+    internal string? FindFault()
+    {
+        var depth = 0;
+        var rooted = downloadDataPath is null || downloadDataPath.StartsWith('/') || downloadDataPath.StartsWith('\\')
+            || downloadDataPath.Contains(':');
+        foreach (var segment in rooted ? [] : downloadDataPath!.Split('/', '\\'))
+        {
+            depth += segment switch { "" or "." => 0, ".." => -1, _ => 1 };
+            if (depth < 0)
+                break;
+        }
+
+        return depth > 0 ? null : $"downloadDataPath \"{downloadDataPath}\" must name a folder under the player's data, such as \"Bundles\"";
+    }
+
     public bool Contains(string? key) => TryGetValue(key, out _);
 
     public bool TryGetValue(string? key, [NotNullWhen(true)] out PackedAsset? asset)

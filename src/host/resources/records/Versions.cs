@@ -55,9 +55,13 @@ public sealed class Versions : DataAsset
     }
 
     /// <summary>The version of that name, or an empty one that is no part of the record.</summary>
-    public Version Get(string build) => _data.GetValueOrDefault(build) ?? new Version();
+    public Version Get(string? build) => TryGetVersion(build, out var version) ? version : new Version();
 
-    public bool TryGetVersion(string build, [NotNullWhen(true)] out Version? version) => _data.TryGetValue(build, out version);
+    public bool TryGetVersion(string? build, [NotNullWhen(true)] out Version? version)
+    {
+        version = null;
+        return build is not null && _data.TryGetValue(build, out version);
+    }
 
     /// <summary>Replaces the file in one step, so that a crash leaves the old record or the new one.</summary>
     public void Save(string path) => SavedVersions.SaveAs(this, path);
@@ -95,8 +99,9 @@ public sealed class Versions : DataAsset
         return result.Length > 0;
     }
 
-    public ManifestBundle? GetBundle(string bundle) =>
-        Manifests.Select(manifest => manifest.GetBundle(bundle)).FirstOrDefault(found => found is not null);
+    public ManifestBundle? GetBundle(string? bundle) => bundle is null
+        ? null
+        : Manifests.Select(manifest => manifest.GetBundle(bundle)).FirstOrDefault(found => found is not null);
 
     public GetDownloadSizeRequest GetDownloadSizeAsync(params string[] assetPaths) => Assets.GetDownloadSizeAsync(this, assetPaths);
 
@@ -112,6 +117,12 @@ public sealed class Versions : DataAsset
     {
         if (data is not { Count: > 0 } || data.Contains(null!))
             return $"Versions {this} lacks its manifests.";
+
+        // A lookup by name sees one entry of a name, whose file is named in lower case: a second one would be fetched and
+        // committed, and never run.
+        var names = data.CountBy(version => version.name ?? "", StringComparer.OrdinalIgnoreCase);
+        if (names.FirstOrDefault(each => each.Value > 1).Key is { } twice)
+            return $"Versions {this} names the manifest \"{twice}\" twice.";
 
         data.ForEach(version => version.file = version.GetFilename());
         return Downloadable.FindFault(data);

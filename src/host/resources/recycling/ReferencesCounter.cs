@@ -20,12 +20,15 @@ public static class ReferencesCounter
         ? [.. asset.deps.Select(index => asset.manifest.assets.ElementAtOrDefault(index)?.path).OfType<string>()]
         : [];
 
-    public static string[] GetDependencies(string path) =>
-        assetWithDependencies.GetValueOrDefault(path) ?? (assetWithDependencies[path] = GetDependenciesFunc(path));
+    // A null path is no asset's: it has no dependencies and no count.
 
-    public static void Retain(string path)
+    public static string[] GetDependencies(string? path) => path is null
+        ? []
+        : assetWithDependencies.GetValueOrDefault(path) ?? (assetWithDependencies[path] = GetDependenciesFunc(path));
+
+    public static void Retain(string? path)
     {
-        if (!Enabled)
+        if (!Enabled || path is null)
             return;
 
         Add(retained, path, 1);
@@ -33,10 +36,12 @@ public static class ReferencesCounter
     }
 
     /// <returns>The references that are left; 1 while counting is off.</returns>
-    public static int Release(string path)
+    public static int Release(string? path)
     {
         if (!Enabled)
             return 1;
+        if (path is null)
+            return 0;
 
         Add(retained, path, -1);
         AddReferences(path, -1);

@@ -34,7 +34,7 @@ public sealed class InitializeRequest : Request
 
     public IEnumerator RuntimeInitializeAsync()
     {
-        yield return Read<PlayerAssets>(PlayerAssets.Filename, Assets.LoadPlayerAssets);
+        yield return Read<PlayerAssets>(PlayerAssets.Filename, TakeConfiguration);
         if (isDone)
             yield break;
 
@@ -92,6 +92,15 @@ public sealed class InitializeRequest : Request
         Logger.D($"UpdateInfoURL URL: {Secrets.Mask(app.HotUpdateUrl)}");
         Logger.D($"Player Data Path: {Assets.PlayerDataPath}");
         Logger.D($"Default Download URL: {Secrets.Mask(Assets.DownloadURL)}");
+    }
+
+    /// <summary>A configuration that is refused leaves the package's defaults in place, and nothing is read or written by it.</summary>
+    private void TakeConfiguration(PlayerAssets configuration)
+    {
+        if (configuration.FindFault() is { } fault)
+            SetResult(Result.Failed, $"{Assets.GetPlayerDataPath(PlayerAssets.Filename)}: {fault}");
+        else
+            Assets.LoadPlayerAssets(configuration);
     }
 
     /// <summary>Reads a record of player data, through the web request where that is no plain folder.</summary>

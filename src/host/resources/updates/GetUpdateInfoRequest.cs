@@ -23,7 +23,19 @@ public sealed class GetUpdateInfoRequest : Request
             return;
         }
 
-        _request = WebCall.Get(GameApp.Instance.HotUpdateUrl);
+        var url = GameApp.Instance.HotUpdateUrl;
+        if (!ProvenSender.Covers(url))
+        {
+            // Its download URL and the hashes of the versions it names choose the code that runs.
+            var refusal = url.Length == 0
+                ? "The update info is not fetched: the package names no hot-update root URL."
+                : $"The update info {Secrets.Mask(url)} is not fetched: it names the code to run, so its URL {ProvenSender.Rule}.";
+            Logger.E(refusal);
+            SetResult(Result.Failed, refusal);
+            return;
+        }
+
+        _request = WebCall.Get(url);
         _request.SilenceSeconds = FileDownload.SilenceSeconds;
         _request.Send();
     }

@@ -100,8 +100,9 @@ public sealed class RawAssetRequest : LoadRequest, IReloadable
 
     private protected override void OnRetry() => handler = CreateHandler(this);
 
+    // A pack is never player data: a pack of one file has that file's bytes and so its hash, which player data may well hold.
     private static IRawAssetHandler ChooseHandler(RawAssetRequest request) =>
-        request.info.Pack is { } pack && Assets.IsDownloaded(pack, checkPlayerAssets: true)
+        request.info.Pack is { } pack && Assets.IsDownloaded(pack, out _)
             ? new RuntimeAssetPackRawAssetHandler(pack, request.info.MainBundle)
             : new RuntimeRawAssetHandler();
 
