@@ -20,8 +20,8 @@ public static class TestModule
     /// <param name="answersLater">An entry method that runs a routine on <see cref="Main"/> that answers a frame later.</param>
     /// <param name="thenThrows">An entry method that throws "tag: method failed" once it has answered, or started to.</param>
     /// <param name="keepsAlive">
-    /// "StartHotFix" runs a routine on <see cref="Main"/> that writes "tag: alive" every frame, until the "OnDestroy" of the same
-    /// copy of the module has run.
+    /// "StartHotFix" runs a routine on <see cref="Main"/> that writes "tag: alive 1", "tag: alive 2" and so on, one a frame,
+    /// until the "OnDestroy" of the same copy of the module has run.
     /// </param>
     /// <param name="throwsOnce">An entry method that throws "tag: method failed" at its first call in the process, by any copy.</param>
     /// <param name="startJumps">A jump of <see cref="Main"/>'s that "StartHotFix" makes, such as "JumpToStartApp".</param>
@@ -35,7 +35,8 @@ public static class TestModule
         var module = assembly.DefineDynamicModule("HotFix");
         var type = module.DefineType(typeName, TypeAttributes.Public);
         var destroyed = type.DefineField("destroyed", typeof(bool), FieldAttributes.Assembly | FieldAttributes.Static);
-        var keeper = keepsAlive ? DefineKeeper(module, destroyed, $"{tag}: alive") : null;
+        var frames = type.DefineField("frames", typeof(int), FieldAttributes.Assembly | FieldAttributes.Static);
+        var keeper = keepsAlive ? DefineKeeper(module, destroyed, frames, $"{tag}: alive ") : null;
         var failingSteps = failsLater is null
             ? null
             : DefineSteps(module, "HotFix.FailingSteps", steps => EmitThrow(steps, $"{tag}: routine failed"));
@@ -169,8 +170,8 @@ public static class TestModule
         return constructor;
     }
 
-    /// <summary>A routine that writes <paramref name="line"/> every frame until <paramref name="destroyed"/> is set.</summary>
-    private static ConstructorBuilder DefineKeeper(ModuleBuilder module, FieldInfo destroyed, string line)
+    /// <summary>Writes <paramref name="line"/> and its count of frames, once a frame, until <paramref name="destroyed"/> is set.</summary>
+    private static ConstructorBuilder DefineKeeper(ModuleBuilder module, FieldInfo destroyed, FieldInfo frames, string line)
     {
         return DefineRoutine(module, "HotFix.Keeper", code =>
         {
@@ -180,7 +181,14 @@ public static class TestModule
             code.Emit(OpCodes.Ldc_I4_0);
             code.Emit(OpCodes.Ret);
             code.MarkLabel(going);
+            code.Emit(OpCodes.Ldsfld, frames);
+            code.Emit(OpCodes.Ldc_I4_1);
+            code.Emit(OpCodes.Add);
+            code.Emit(OpCodes.Stsfld, frames);
             code.Emit(OpCodes.Ldstr, line);
+            code.Emit(OpCodes.Ldsflda, frames);
+            code.Emit(OpCodes.Call, typeof(int).GetMethod(nameof(int.ToString), Type.EmptyTypes)!);
+            code.Emit(OpCodes.Call, typeof(string).GetMethod(nameof(string.Concat), [typeof(string), typeof(string)])!);
             code.Emit(OpCodes.Call, typeof(GameConsole).GetMethod(nameof(GameConsole.Info))!);
             code.Emit(OpCodes.Ldc_I4_1);
             code.Emit(OpCodes.Ret);

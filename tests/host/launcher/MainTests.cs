@@ -168,7 +168,7 @@ public sealed class MainTests : LauncherTest
         game.ClearLog();
         game.StepFrames(3);
 
-        Assert.Equal(3, game.Lines.Count(line => line == "v1: alive"));
+        Assert.Equal(3, game.Lines.Count(line => line.StartsWith("v1: alive ", StringComparison.Ordinal)));
         Assert.Equal(["v1: StartHotFix", "v1: OnDestroy", "v1: StartHotFix"], calls);
         Assert.Equal(["InitHotFix", "InitHotFix", "InitConfig", "InitApp", "StartApp"], states[^5..]);
     }
@@ -226,10 +226,13 @@ public sealed class MainTests : LauncherTest
 
         Assert.Null(LoadingView.Instance);
         Assert.NotNull(game.Find("Game"));
-        Assert.Equal(["InitConfig", "InitApp"], game.Lines.Where(line => line is "v1: InitConfig" or "v1: InitApp").Select(line => line[4..]));
+        Assert.Equal(["v1: InitConfig", "v1: InitApp"], game.Lines.Where(line => line is "v1: InitConfig" or "v1: InitApp"));
         Assert.DoesNotContain(game.Errors, line => line.Contains("LoadingView", StringComparison.Ordinal));
         if (throws is not null)
-            Assert.Equal("The launch scene is gone, so no retry of InitApp can be offered: the launcher waits in InitApp.", Assert.Single(game.Warnings));
+        {
+            const string Told = "The launch scene is gone, so no retry of InitApp can be offered: the launcher waits in InitApp.";
+            Assert.Equal(Told, Assert.Single(game.Warnings));
+        }
     }
 
     [Theory]
