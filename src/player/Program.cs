@@ -31,7 +31,19 @@ command.SetAction(given =>
 });
 
 var arguments = command.Parse(args);
-return arguments.Errors is [.., var mistake] ? Fail(mistake.Message, 2) : arguments.Invoke();
+if (arguments.Errors is [.., var mistake])
+    return Fail(mistake.Message, 2);
+
+try
+{
+    // What the game itself throws stays unhandled, for the crash capture to see.
+    return arguments.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+}
+catch (Exception error) when (error.IsFileError() && arguments.Action != command.Action)
+{
+    // The help or the version could not be written: standard output is closed, or goes to a full disk.
+    return Fail(error.Message, 1);
+}
 
 static int Fail(string message, int exitCode)
 {

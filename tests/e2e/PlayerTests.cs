@@ -1,3 +1,4 @@
+using SkiaSharp;
 namespace Gangway.Tests;
 
 public sealed class PlayerTests : IDisposable
@@ -55,13 +56,17 @@ public sealed class PlayerTests : IDisposable
         var first = install.Play();
         first.WaitFor("==InitAssets==");
 
-        // The box stands over the middle of the desktop, its button below the line; the desktop around it is black.
+        // The box is the one bright area on the black desktop, over its middle, and its button is the dark frame in its lower half.
         var second = install.Play(desktop);
-        bool IsBox(int row) => desktop.ColorAtPixel(640, row) is { Red: > 150, Green: > 150, Blue: > 150 };
-        second.WaitUntil(() => IsBox(310) && IsBox(384) && !IsBox(300), "the box");
+        (SKRectI Box, SKRectI Button)? shown = null;
+        second.WaitUntil(() => (shown = FindBox(desktop)) is not null, "the box");
+        var (box, button) = shown!.Value;
+        Assert.InRange(box.MidX, 600, 680);
+        Assert.InRange(box.MidY, 300, 700);
+        Assert.True(button.MidY > box.MidY && box.Contains(button), $"The button {button} stands in the lower half of the box {box}.");
         Assert.Contains("Another player is already using", Assert.Single(second.Lines));
 
-        desktop.ClickPixel(640, 361);
+        desktop.ClickPixel(button.MidX, button.MidY);
         Assert.Equal(1, second.WaitForExit());
         Assert.Equal(0, first.Stop());
     }
@@ -79,9 +84,21 @@ public sealed class PlayerTests : IDisposable
         Assert.Equal(2, mistaken.WaitForExit());
         Assert.DoesNotContain(
             [.. player.Lines, .. mistaken.Lines], line => line.StartsWith("Unhandled exception.", StringComparison.Ordinal));
+    }
 
-        static ChildProcess WithClosed(string closing, params string[] arguments) =>
-            new("sh", ["-c", $"exec \"$@\" {closing}", "sh", Artifacts.Player, .. arguments]);
+    [Theory]
+    [InlineData("--help", ">/dev/full 2>/dev/full")]
+    [InlineData("--version", ">/dev/full 2>/dev/full")]
+    [InlineData("--help", ">&-")]
+    [InlineData("--version", ">&-")]
+    [InlineData("--help", ">&- 2>&-")]
+    public void Help_or_a_version_that_cannot_be_written_ends_in_a_failure_and_says_so_where_it_can(string asked, string closing)
+    {
+        using var player = WithClosed(closing, asked);
+
+        Assert.Equal(1, player.WaitForExit());
+        Assert.Equal(closing == ">&-" ? 1 : 0, player.ErrorLines.Count(line => line.StartsWith("gangway: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(player.Lines, line => line.Contains("exception", StringComparison.OrdinalIgnoreCase));
     }
 
     [Theory]
@@ -130,4 +147,50 @@ public sealed class PlayerTests : IDisposable
         player.WaitFor("fonts-wqy-microhei");
         Assert.Equal(0, player.Stop());
     }
+
+    /// <summary>
+    /// The bright area of the desktop, when it is one filled box, and in it the frame of a button: its first and last rows of long
+    /// dark strokes, which the text's letters don't make.
+    /// </summary>
+    private static (SKRectI Box, SKRectI Button)? FindBox(VirtualDesktop desktop)
+    {
+        using var picture = desktop.Picture();
+        bool Is(int column, int row, Func<byte, bool> test) =>
+            picture.GetPixel(column, row) is var color && test(color.Red) && test(color.Green) && test(color.Blue);
+        var (left, top, right, bottom, bright) = (picture.Width, picture.Height, 0, 0, 0);
+        for (var row = 0; row < picture.Height; row++)
+        {
+            for (var column = 0; column < picture.Width; column++)
+            {
+                if (!Is(column, row, value => value > 150))
+                    continue;
+                (left, top, right, bottom) = (Math.Min(left, column), Math.Min(top, row), Math.Max(right, column + 1), row + 1);
+                bright++;
+            }
+        }
+
+        var box = new SKRectI(left, top, right, bottom);
+        if (box.IsEmpty || bright < box.Width * box.Height * 0.8)
+            return null;
+
+        var strokes = new List<SKRectI>();
+        for (var row = box.Top; row < box.Bottom; row++)
+        {
+            for (int column = box.Left, start = column; column <= box.Right; column++)
+            {
+                if (column < box.Right && Is(column, row, value => value < 100))
+                    continue;
+                if (column - start >= 30)
+                    strokes.Add(new SKRectI(start, row, column, row + 1));
+                start = column + 1;
+            }
+        }
+
+        return strokes is [var first, .., var last] && last.Top - first.Top > 10
+            ? (box, new SKRectI(Math.Min(first.Left, last.Left), first.Top, Math.Max(first.Right, last.Right), last.Bottom))
+            : null;
+    }
+
+    private static ChildProcess WithClosed(string closing, params string[] arguments) =>
+        new("sh", ["-c", $"exec \"$@\" {closing}", "sh", Artifacts.Player, .. arguments]);
 }

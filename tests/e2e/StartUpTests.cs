@@ -208,4 +208,44 @@ public sealed class StartUpTests : IDisposable
         while (desktop is not null && watched.Elapsed < TimeSpan.FromSeconds(2))
             Assert.False(desktop.ShowsGoldButton(140, -150), "The tip is up in the running game.");
     }
+
+    [Fact]
+    public void A_module_whose_start_throws_is_stopped_and_a_retry_runs_one_copy_of_it()
+    {
+        var content = new TestContent { SubVersion = 1 };
+        content.Player.splitMode = PlayerAssetsSplitMode.IncludeAllAssets;
+        content.Module(TestModule.Build("v1", keepsAlive: true, throwsOnce: "StartHotFix"))
+            .Pack(streaming: Path.Combine(install.Package, "streaming"));
+        using var desktop = new VirtualDesktop();
+        var player = install.Play(desktop);
+
+        player.WaitFor("v1: OnDestroy");
+        desktop.ClickGoldButton(player, 140, -150);
+        player.WaitFor("==StartApp==");
+        player.WaitFor("v1: alive 30");
+
+        // Each copy counts its own frames: a copy that outlived its OnDestroy would go on counting beside the new one.
+        var lines = player.Lines;
+        var restart = lines.LastIndexOf("v1: StartHotFix");
+        var counted = lines[restart..].Where(line => line.StartsWith("v1: alive ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(1, counted.Count).Select(frame => $"v1: alive {frame}"), counted);
+        Assert.Equal((2, 1), (lines.Count(line => line == "v1: StartHotFix"), player.Count("v1: OnDestroy")));
+    }
+
+    [Fact]
+    public void A_module_that_replaces_the_launch_scene_in_InitConfig_gets_InitApp_and_starts_its_game()
+    {
+        var content = new TestContent { SubVersion = 1 };
+        content.Player.splitMode = PlayerAssetsSplitMode.IncludeAllAssets;
+        content.File("Scenes/Game.scene", """{ "objects": [{ "name": "Game" }] }""").Bundle("scenes.bundle", ["Scenes"], "base");
+        content.Module(TestModule.Build("v1", replacesScene: "Scenes/Game.scene"))
+            .Pack(streaming: Path.Combine(install.Package, "streaming"));
+
+        var player = install.Play();
+
+        player.WaitFor("==StartApp==");
+        Assert.Equal((1, 1), (player.Count("v1: InitConfig"), player.Count("v1: InitApp")));
+        Assert.Equal(0, player.Count("LoadingView"));
+        Assert.Equal(0, player.Stop());
+    }
 }

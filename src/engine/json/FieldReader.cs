@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -124,13 +125,30 @@ internal sealed class FieldReader
         };
     }
 
+    // Only a member's exact name, or its number, also written as digits: a blank, a sign, another case, a list of names or a
+    // number beside the members is a typo that would otherwise ship as some other value.
     private static object ReadEnum(JsonElement json, Type type)
     {
-        if (json.ValueKind != JsonValueKind.String)
-            return Enum.ToObject(type, ReadPrimitive(json, typeof(int)));
-        return Enum.TryParse(type, json.GetString(), out var named)
-            ? named
-            : throw new FormatException($"expected one of {string.Join(", ", Enum.GetNames(type))}");
+        var isText = json.ValueKind == JsonValueKind.String;
+        var given = isText ? json.GetString()! : json.GetRawText();
+        var number = given.Length > 0 && given.All(char.IsAsciiDigit)
+            && ulong.TryParse(given, NumberStyles.None, CultureInfo.InvariantCulture, out var digits)
+                ? digits.ToString(CultureInfo.InvariantCulture)
+                : null;
+        foreach (var name in Enum.GetNames(type))
+        {
+            var member = Enum.Parse(type, name);
+            if ((isText && name == given) || NumberOf(member) == number)
+                return member;
+        }
+
+        throw new FormatException($"\"{given}\" names no member; expected one of {string.Join(", ", Enum.GetNames(type))}");
+    }
+
+    private static string NumberOf(object member)
+    {
+        var value = Convert.ChangeType(member, Enum.GetUnderlyingType(member.GetType()), CultureInfo.InvariantCulture);
+        return Convert.ToString(value, CultureInfo.InvariantCulture)!;
     }
 
     private static object? ReadGeometry(JsonElement json, Type type)

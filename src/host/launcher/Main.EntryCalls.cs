@@ -34,6 +34,9 @@ public sealed partial class Main
         : Invoke(m_gameAss, nameof(GetMsgIdByName), [msgName]) as uint?
             ?? throw new InvalidCastException($"{HotFix_Main}.{nameof(GetMsgIdByName)} must return a uint.");
 
+    private static bool HasEntry(Assembly module, string method) =>
+        module.GetType(HotFix_Main)?.GetMethods(BindingFlags.Public | BindingFlags.Static).Count(each => each.Name == method) == 1;
+
     private static object? Invoke(Assembly module, string method, object?[]? arguments) =>
         FindEntry(module, method).Invoke(null, BindingFlags.DoNotWrapExceptions, null, arguments, null);
 

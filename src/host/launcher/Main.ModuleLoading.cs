@@ -105,7 +105,7 @@ public sealed partial class Main
             return;
         }
 
-        LoadingView.Instance?.resUpdater.OfferRetry(ResUpdater.StartFailedTip, "", () => Run(LoadHotFixAssembly()));
+        OfferRetry(State.InitHotFix);
     }
 
     private bool TryStartModule()
@@ -113,8 +113,28 @@ public sealed partial class Main
         if (TryModuleCall(() => InvokeMethod("StartHotFix")))
             return true;
 
-        m_gameAss = null;
+        StopHalfStartedModule();
         return false;
+    }
+
+    /// <summary>
+    /// Undoes what a module whose start has thrown may have done, before a retry loads a fresh copy of it: a jump it made is taken
+    /// back, since no copy of it runs to answer the next step, and its OnDestroy takes down what it registered.
+    /// </summary>
+    private void StopHalfStartedModule()
+    {
+        if (cur_state != State.InitHotFix || cur_sub_state == SubState.Enter)
+        {
+            Logger.LogW(
+                $"StartHotFix has thrown after the module moved the launcher on to {cur_state}: the module is stopped, and the launcher "
+                + "stays in InitHotFix.");
+            (cur_state, cur_sub_state) = (State.InitHotFix, SubState.Update);
+        }
+
+        // A module that lacks it has started nothing.
+        if (m_gameAss is { } module && HasEntry(module, "OnDestroy"))
+            TryModuleCall(() => InvokeMethod("OnDestroy"));
+        m_gameAss = null;
     }
 
     /// <summary>Calls into the module, and logs what it throws, which says why the start has failed.</summary>

@@ -19,7 +19,8 @@ public sealed partial class Main : MonoSingleton<Main>
     private SubState cur_sub_state = SubState.Enter;
     private AppStartRequest? mAppStartRequest;
 
-    // The retry that the tip of a failed module step offers: it stands only while that entry of the step is the current state.
+    // The retry that the tip of a failed module load or step offers: it stands only while that entry of the step is the current
+    // state.
     private Action? stepRetry;
 
     public enum State
@@ -42,6 +43,7 @@ public sealed partial class Main : MonoSingleton<Main>
         Update,
     }
 
+    // The resource steps run on the view's updater. The module's steps need none, since the module's scenes may replace the view.
     private static LoadingView View => LoadingView.Instance ?? throw new InvalidOperationException("The scene has no LoadingView.");
 
     /// <summary>The module calls this when its "InitConfig" work is done.</summary>
@@ -155,36 +157,38 @@ public sealed partial class Main : MonoSingleton<Main>
                 JumpToState(State.InitAssets);
                 break;
             case State.InitAssets:
-                View.SetData(0.02f, "");
+                SetBar(0.02f);
                 View.InitAssets(OnAssetsInitialized);
                 break;
             case State.GetStartInfo:
-                View.SetData(0.05f, "");
+                SetBar(0.05f);
                 mAppStartRequest = new AppStartRequest();
                 mAppStartRequest.Start();
                 break;
             case State.PatchHotUpdate:
-                View.SetData(0.1f, "");
+                SetBar(0.1f);
                 View.CheckUpdate(OnUpdateChecked);
                 break;
             case State.InitHotFix:
-                View.SetData(0.5f, "");
+                SetBar(0.5f);
                 Run(LoadHotFixAssembly());
                 break;
             case State.InitConfig:
-                View.SetData(0.7f, "");
+                SetBar(0.7f);
                 RunModuleStep(InitConfig);
                 break;
             case State.InitApp:
-                View.SetData(0.9f, "");
+                SetBar(0.9f);
                 RunModuleStep(InitApp);
                 break;
             case State.StartApp:
-                // The game's own scene may have replaced the loading view by now.
-                LoadingView.Instance?.SetData(1, "");
+                SetBar(1);
                 break;
         }
     }
+
+    // The module's own scene may have replaced the loading view by now.
+    private static void SetBar(float target) => LoadingView.Instance?.SetData(target, "");
 
     /// <summary>
     /// Runs the module's work of the current state. When it throws, a jump that the module made before stands; otherwise the
@@ -205,6 +209,12 @@ public sealed partial class Main : MonoSingleton<Main>
             return;
         }
 
+        OfferRetry(state);
+    }
+
+    /// <summary>Offers to enter <paramref name="state"/> again, for as long as the launcher is still in it.</summary>
+    private void OfferRetry(State state)
+    {
         Action retry = null!;
         retry = () =>
         {
@@ -215,7 +225,10 @@ public sealed partial class Main : MonoSingleton<Main>
             JumpToState(state);
         };
         stepRetry = retry;
-        LoadingView.Instance?.resUpdater.OfferRetry(ResUpdater.StartFailedTip, "", retry);
+        if (LoadingView.Instance is { } view)
+            view.resUpdater.OfferRetry(ResUpdater.StartFailedTip, "", retry);
+        else
+            Logger.LogW($"The launch scene is gone, so no retry of {state} can be offered: the launcher waits in {state}.");
     }
 
     private void WithdrawStepRetry(State left)

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Gangway.Tests;
@@ -80,6 +81,25 @@ public sealed class VirtualDesktop : IDisposable
         var pixel = new byte[4];
         RandomAccess.Read(file, pixel, headerSize + (12 * paletteEntries) + (row * rowBytes) + (4 * column));
         return new SKColor(pixel[2], pixel[1], pixel[0]);
+    }
+
+    /// <summary>The whole desktop as it is now.</summary>
+    public SKBitmap Picture()
+    {
+        using var file = File.OpenHandle(folder.PathOf("Xvfb_screen0"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var header = new byte[100];
+        RandomAccess.Read(file, header, 0);
+        int Field(int index) => BinaryPrimitives.ReadInt32BigEndian(header.AsSpan(4 * index));
+        var (headerSize, width, height, rowBytes, paletteEntries) = (Field(0), Field(4), Field(5), Field(12), Field(19));
+
+        var pixels = new byte[rowBytes * height];
+        RandomAccess.Read(file, pixels, headerSize + (12 * paletteEntries));
+
+        // The server's pixels are blue, green, red and a byte that it leaves unused.
+        var picture = new SKBitmap(width, height, SKColorType.Bgra8888, SKAlphaType.Opaque);
+        for (var row = 0; row < height; row++)
+            Marshal.Copy(pixels, row * rowBytes, picture.GetPixels() + (row * picture.RowBytes), 4 * width);
+        return picture;
     }
 
     public void Dispose()

@@ -24,6 +24,37 @@ public sealed class ConfigurationTests : GameTest
         Assert.Equal("https://r//Android/updateinfo.json", GameApp.Instance.HotUpdateUrl);
     }
 
+    [Theory]
+    [InlineData("\"Product\"", "Product")]
+    [InlineData("0", "Product")]
+    [InlineData("\"1\"", "Develop")]
+    [InlineData("\"001\"", "Develop")]
+    [InlineData("\"Product, Develop\"", null)]
+    [InlineData("\" Develop\"", null)]
+    [InlineData("\"develop\"", null)]
+    [InlineData("\"+1\"", null)]
+    [InlineData("\"-1\"", null)]
+    [InlineData("-1", null)]
+    [InlineData("2", null)]
+    [InlineData("\"2\"", null)]
+    [InlineData("1.0", null)]
+    [InlineData("\"\"", null)]
+    [InlineData("true", null)]
+    public void The_package_type_is_a_member_named_or_numbered_and_anything_else_names_itself(string value, string? member)
+    {
+        game.WriteBuiltIn("GameApp.json", $$"""{ "PackageType": {{value}} }""");
+
+        if (member is not null)
+        {
+            Assert.Equal(member, GameApp.Instance.PackageType.ToString());
+            return;
+        }
+
+        var error = Assert.Throws<ContentException>(() => GameApp.Instance);
+        Assert.Contains("PackageType: ", error.Message, StringComparison.Ordinal);
+        Assert.Contains(value.Trim('"'), error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Items_are_found_by_name_alias_and_value()
     {

@@ -148,6 +148,94 @@ public sealed class MainTests : LauncherTest
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_module_whose_start_throws_is_torn_down_before_a_retry_loads_it_again(bool toast)
+    {
+        if (!toast)
+            Unlink("_startToast");
+        Install(TestModule.Build("v1", keepsAlive: true, throwsOnce: "StartHotFix"));
+        Launch();
+
+        if (toast)
+        {
+            StepUntilShown(Tip);
+            game.Click($"{Tip}/Confirm");
+        }
+
+        game.StepUntil(() => States is [.., "StartApp"], secondsPerFrame: 0.1);
+        var (states, calls) = (States, game.Lines.Where(line => line is "v1: StartHotFix" or "v1: OnDestroy").ToList());
+        game.ClearLog();
+        game.StepFrames(3);
+
+        Assert.Equal(3, game.Lines.Count(line => line.StartsWith("v1: alive ", StringComparison.Ordinal)));
+        Assert.Equal(["v1: StartHotFix", "v1: OnDestroy", "v1: StartHotFix"], calls);
+        Assert.Equal(["InitHotFix", "InitHotFix", "InitConfig", "InitApp", "StartApp"], states[^5..]);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void A_module_whose_start_throws_holds_the_launcher_in_InitHotFix_and_its_retry_stands_only_there(bool later, bool toast)
+    {
+        if (!toast)
+            Unlink("_startToast");
+        Install(TestModule.Build("v1", startJumps: later ? null : nameof(Main.JumpToStartApp), thenThrows: "StartHotFix"));
+        Launch();
+        game.StepUntil(() => game.Lines.Contains("更新异常，是否重试？"));
+
+        // What is left of the stopped module, such as a handler that its OnDestroy missed, may still move the launcher on.
+        if (later)
+            Main.Instance.JumpToStartApp();
+        game.StepFor(10);
+
+        Assert.Equal((1, 1), (game.Lines.Count(line => line == "v1: StartHotFix"), game.Lines.Count(line => line == "v1: OnDestroy")));
+        Assert.DoesNotContain(game.Lines, line => line is "v1: InitConfig" or "v1: InitApp");
+        if (later)
+        {
+            Assert.Equal(["InitHotFix", "StartApp"], States[^2..]);
+            Assert.Null(game.Stage.Find(Tip));
+            Assert.Single(
+                game.Warnings, "The module has moved the launcher on from InitHotFix to StartApp: the retry of InitHotFix is withdrawn.");
+            return;
+        }
+
+        Assert.Equal(
+            "StartHotFix has thrown after the module moved the launcher on to StartApp: the module is stopped, and the launcher stays in "
+                + "InitHotFix.",
+            Assert.Single(game.Warnings));
+        Assert.Equal("50%", game.TextOf("Percent"));
+        game.Click($"{Tip}/Confirm");
+        game.StepUntil(() => game.Lines.Count(line => line == "v1: OnDestroy") == 2);
+        StepUntilShown(Tip);
+        Assert.Equal(2, game.Warnings.Count);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("InitApp")]
+    public void A_module_that_replaces_the_launch_scene_in_InitConfig_is_led_on_without_a_loading_view(string? throws)
+    {
+        content.File("Scenes/Game.scene", """{ "objects": [{ "name": "Game" }] }""").Bundle("scenes.bundle", ["Scenes"], "base");
+        Install(TestModule.Build("v1", replacesScene: "Scenes/Game.scene", throws: throws));
+        Launch();
+
+        game.StepUntil(() => States is [.., var state] && state == (throws ?? "StartApp"));
+        game.StepFor(10);
+
+        Assert.Null(LoadingView.Instance);
+        Assert.NotNull(game.Find("Game"));
+        Assert.Equal(["v1: InitConfig", "v1: InitApp"], game.Lines.Where(line => line is "v1: InitConfig" or "v1: InitApp"));
+        Assert.DoesNotContain(game.Errors, line => line.Contains("LoadingView", StringComparison.Ordinal));
+        if (throws is not null)
+        {
+            const string Told = "The launch scene is gone, so no retry of InitApp can be offered: the launcher waits in InitApp.";
+            Assert.Equal(Told, Assert.Single(game.Warnings));
+        }
+    }
+
+    [Theory]
     [InlineData("InitConfig", "70%")]
     [InlineData("InitApp", "90%")]
     public void A_module_step_that_throws_is_explained_and_offers_retry_or_quit(string step, string bar)

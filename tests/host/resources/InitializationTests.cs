@@ -41,6 +41,33 @@ public sealed class InitializationTests : ResourceTest
         Assert.Equal((Greeting, "hello 1"), (preloaded.path, TextOf(preloaded)));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_caller_that_asks_again_from_its_own_callback_is_called_back_once_a_pass(bool initialization)
+    {
+        InstallAndLaunch();
+        game.Step();
+        Scheduler.Autoslicing = false;
+        var frames = new List<long>();
+        void AskAgain()
+        {
+            // Bounded, so that a frame which would never end fails the test instead.
+            frames.Add(Game.Current.Time.Frame);
+            if (frames.Count == 100)
+                return;
+            if (initialization)
+                Assets.InitializeAsync(_ => AskAgain());
+            else
+                ActionRequest.CallAsync(AskAgain);
+        }
+
+        AskAgain();
+        game.StepFrames(3);
+
+        Assert.Equal(Enumerable.Range(0, 4).Select(step => frames[0] + step), frames);
+    }
+
     [Fact]
     public void A_preload_that_failed_while_the_server_was_down_loads_once_it_is_back()
     {

@@ -16,6 +16,10 @@ public sealed class RequestQueue
 
     private readonly HashSet<Request> members = [];
 
+    // What may start in this pass: a request sent while the pass runs waits for the next, or a handler that asks again from its
+    // own completion would loop inside one frame.
+    private int startable;
+
     public bool working => members.Count > 0;
 
     /// <summary>Does nothing for a request that already waits or runs here.</summary>
@@ -28,10 +32,14 @@ public sealed class RequestQueue
     /// <returns>False when the frame's time ran out.</returns>
     public bool Update() => StartWaiting() && TickRunning();
 
+    /// <summary>Marks the requests that have waited since before this pass of the scheduler.</summary>
+    internal void BeginPass() => startable = queue.Count;
+
     private bool StartWaiting()
     {
-        while ((maxRequests == 0 || processing.Count < maxRequests) && queue.TryDequeue(out var request))
+        while (startable > 0 && (maxRequests == 0 || processing.Count < maxRequests) && queue.TryDequeue(out var request))
         {
+            startable--;
             processing.AddLast(request);
             request.Start();
             if (Scheduler.Busy)

@@ -74,6 +74,7 @@ public sealed class Scheduler : Component
     {
         BeginBudget();
         AdmitNewQueues();
+        Queues.ForEach(static queue => queue.BeginPass());
         foreach (var queue in Queues)
         {
             if (!queue.Update())
