@@ -32,7 +32,7 @@ public sealed class SecretsTests
     [InlineData("https://me:s3cr3t@cdn.example.com/x?a=1&api_key=k3y-v4lue&sign=s1gn3d", "s3cr3t", "@cdn.example.com/x?a=1", true)]
     [InlineData("https://cdn.example.com/x?a=1&api_key=k3y-v4lue&urlSign=s1gn3d", "k3y-v4lue", "/x?a=1", true)]
     [InlineData("https://cdn.example.com/x?a=1&api_key=k3y-v4lue&urlSign=s1gn3d", "s1gn3d", "/x?a=1", true)]
-    [InlineData("https://acct.blob.example.net/c/f.bin?sv=2024-01-01&sp=r&sig=Zm9vYmFy%2Bcmf6%3D", "Zm9vYmFy%2Bcmf6%3D", "sp=r&sig=", false)]
+    [InlineData("https://acct.blob.example.net/c/f.bin?sv=2024-01-01&sp=r&sig=Zm9vYmFy%2Bcmf6%3D", "Zm9vYmFy%2Bcmf6", "sp=r&sig=", false)]
     [InlineData("""{"url":"https:\/\/user:pa55@cdn.example.com\/x"}""", "user:pa55", "@cdn.example.com\\/x", false)]
     [InlineData("""{"d":"{\"url\":\"https:\\\/\\\/user:pa55@cdn.example.com\"}"}""", "user:pa55", "@cdn.example.com", false)]
     [InlineData("""{"d":"{\"url\":\"https:\\/\\/user:pa55@cdn.example.com\"}"}""", "user:pa55", "@cdn.example.com", false)]

@@ -61,7 +61,8 @@ public sealed class GameConsoleTests : IDisposable
         }
 
         List<string> Ours(string name) =>
-            [.. output.Lines().Where(line => line.StartsWith($"{name} {mark} ", StringComparison.Ordinal)).Select(line => line[(name.Length + mark.Length + 2)..])];
+            [.. output.Lines().Where(line => line.StartsWith($"{name} {mark} ", StringComparison.Ordinal))
+                .Select(line => line[(name.Length + mark.Length + 2)..])];
     }
 
     [Fact]
