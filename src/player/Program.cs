@@ -3,6 +3,7 @@ using System.Text;
 using Gangway.Player;
 
 Console.OutputEncoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+ConsoleOutputs.Separate();
 
 var package = new Option<string>("--package") { Description = "The installed game's folder.", HelpName = "DIR", Required = true };
 var data = new Option<string>("--data")

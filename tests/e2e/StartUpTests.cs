@@ -34,6 +34,22 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void Warnings_come_out_while_nobody_reads_standard_output_and_the_player_still_quits_on_a_signal()
+    {
+        // An answer far longer than a pipe holds, which standard output, no longer read, stops at for good.
+        var padding = new string('x', 4 << 20);
+        startInfo.Answer = StartInfoServer.Envelope(
+            JsonSerializer.Serialize(new { server_list = new[] { new { Url = "ws://127.0.0.1:1" } }, padding }));
+
+        var player = install.Play();
+        player.StopReadingAfter("==GetStartInfo==");
+
+        Assert.Equal("InterNetworkV4: ws://127.0.0.1:1", player.WaitFor("InterNetworkV4: "));
+        Assert.Equal(0, player.Stop());
+        Assert.Equal(0, player.Count("OnHttpResp"));
+    }
+
+    [Fact]
     public void A_headless_player_says_on_its_console_what_an_asked_update_waits_for()
     {
         startInfo.OfferUpdate(File.ReadAllText(Path.Combine(cdn.Folder, "versions.json")), cdn.Url, warningSize: 5);

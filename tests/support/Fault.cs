@@ -43,4 +43,10 @@ public enum Fault
 
     /// <summary>Sends bytes until the client hangs up.</summary>
     EndlessBytes,
+
+    /// <summary>
+    /// Sends half of the answer, then one byte every 10 ms, each followed by <see cref="TestCdn.Trickled"/>, for at most
+    /// <see cref="TestCdn.MostTrickled"/> bytes; then falls silent until <see cref="TestCdn.Release"/>.
+    /// </summary>
+    Trickle,
 }

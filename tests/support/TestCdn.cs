@@ -34,6 +34,12 @@ public sealed class TestCdn : IDisposable
 
     public List<string> RequestedFiles => [.. hits.Select(hit => hit.File)];
 
+    /// <summary>How many bytes an answer that trickles sends one by one before it falls silent.</summary>
+    public const int MostTrickled = 200;
+
+    /// <summary>Raised on the server's thread after each byte of an answer that trickles, as the time between bytes.</summary>
+    public event Action? Trickled;
+
     /// <summary>How many answers are being held back at this moment.</summary>
     public int Stalled => Volatile.Read(ref stalled);
 
@@ -132,6 +138,15 @@ public sealed class TestCdn : IDisposable
             return;
 
         await StallIf(Fault.StallHalfway);
+        for (var trickled = 0; fault == Fault.Trickle && middle < file.Length; trickled++, middle++)
+        {
+            if (trickled == MostTrickled)
+                await StallIf(Fault.Trickle);
+            await Send(middle, middle + 1);
+            Trickled?.Invoke();
+            await Task.Delay(10, context.RequestAborted);
+        }
+
         await Send(middle, fault == Fault.WrongBytes ? file.Length - 1 : file.Length);
         if (fault == Fault.WrongBytes)
             await response.Body.WriteAsync(new[] { (byte)~File.ReadAllBytes(file.FullName)[^1] });

@@ -9,9 +9,12 @@ public static class Secrets
     private const string Stars = "***";
     private const StringComparison AnyCase = StringComparison.OrdinalIgnoreCase;
 
-    /// <summary>What every name of a secret holds, and what follows the scheme of a URL.</summary>
+    /// <summary>
+    /// What every name of a secret holds, and what follows the scheme of a URL, also where JSON escapes its slashes: "\/" at one
+    /// level of nesting, "\\/" or "\\\/" at two.
+    /// </summary>
     private static readonly SearchValues<string> Clues =
-        SearchValues.Create(["token", "passw", "pwd", "secret", "key", "sign", "://"], AnyCase);
+        SearchValues.Create(["token", "passw", "pwd", "secret", "key", "sig", "://", ":\\/", ":\\\\/", ":\\\\\\/"], AnyCase);
 
     private static readonly SearchValues<char> QueryValueEnds = SearchValues.Create("&#\"\\ \t\r\n");
     private static readonly SearchValues<char> AuthorityEnds = SearchValues.Create("/?#\"\\ \t\r\n");
@@ -26,10 +29,17 @@ public static class Secrets
     {
         text ??= "";
         List<(int Start, int End)>? secrets = null;
+        Scan(text, 0, text.Length, ref secrets);
+        return secrets is null ? text : Replace(text, secrets);
+    }
 
+    /// <summary>Finds, in order, the secrets whose names begin between the two places.</summary>
+    /// <returns>Where the search ended: past the last secret, or at the end of the part.</returns>
+    private static int Scan(string text, int from, int to, ref List<(int Start, int End)>? secrets)
+    {
         // Names are runs of name characters, and none begins inside a value already masked. Each secret's name holds one of the
         // clues, so the text between them is skipped at the speed of the search.
-        for (var from = 0; from < text.Length && text.AsSpan(from).IndexOfAny(Clues) is >= 0 and var found;)
+        while (from < to && text.AsSpan(from..to).IndexOfAny(Clues) is >= 0 and var found)
         {
             var clue = from + found;
             var nameEnd = clue;
@@ -38,6 +48,12 @@ public static class Secrets
             var nameStart = clue;
             while (nameStart > from && IsNameCharacter(text[nameStart - 1]))
                 nameStart--;
+
+            if (nameStart < nameEnd && AuthorityAfter(text, nameEnd) is > 0 and var authority)
+            {
+                from = UserInfo(text, authority, ref secrets);
+                continue;
+            }
 
             var (start, end) = nameStart == nameEnd ? default : SecretAfter(text, nameStart, nameEnd);
             if (end > start)
@@ -51,7 +67,7 @@ public static class Secrets
             }
         }
 
-        return secrets is null ? text : Replace(text, secrets);
+        return Math.Max(from, to);
     }
 
     private static string Replace(string text, List<(int Start, int End)> secrets)
@@ -74,10 +90,26 @@ public static class Secrets
 
     private static bool IsNameCharacter(char letter) => char.IsAsciiLetterOrDigit(letter) || letter is '_' or '-' or '.';
 
+    /// <summary>Where the authority begins when a scheme ends here: a colon and two slashes, each with any backslashes before it.</summary>
+    private static int AuthorityAfter(string text, int at)
+    {
+        if (!text.AsSpan(at).StartsWith(':'))
+            return 0;
+
+        at++;
+        for (var slash = 0; slash < 2; slash++)
+        {
+            at += text.Length - at - text.AsSpan(at).TrimStart('\\').Length;
+            if (!text.AsSpan(at).StartsWith('/'))
+                return 0;
+            at++;
+        }
+
+        return at;
+    }
+
     private static (int Start, int End) SecretAfter(string text, int nameStart, int at)
     {
-        if (text.AsSpan(at).StartsWith("://"))
-            return UserInfo(text, at + 3);
         if (!NamesSecret(text.AsSpan(nameStart..at)))
             return default;
         if (text.AsSpan(at).StartsWith('='))
@@ -92,7 +124,13 @@ public static class Secrets
         name.Contains("token", AnyCase) || name.Contains("passw", AnyCase) || name.Contains("pwd", AnyCase)
         || name.Contains("secret", AnyCase) || name.Contains("signature", AnyCase)
         || name.EndsWith("key", AnyCase) || name.EndsWith("keys", AnyCase)
-        || (name.EndsWith("sign", AnyCase) && (name.Length == 4 || name[^4] == 'S' || !char.IsAsciiLetter(name[^5])));
+        || EndsWithWord(name, "sign") || EndsWithWord(name, "sig");
+
+    /// <summary>"sign", "urlSign" or "x_sign", but not "design".</summary>
+    private static bool EndsWithWord(ReadOnlySpan<char> name, string word) =>
+        name.EndsWith(word, AnyCase)
+        && (name.Length == word.Length || name[^word.Length] == char.ToUpperInvariant(word[0])
+            || !char.IsAsciiLetter(name[^(word.Length + 1)]));
 
     private static int QueryValueEnd(string text, int at)
     {
@@ -107,11 +145,41 @@ public static class Secrets
         }
     }
 
-    /// <summary>All before the authority's "@": a name alone may be a token, and a password may hold an "@" of its own.</summary>
-    private static (int, int) UserInfo(string text, int start)
+    /// <summary>
+    /// Masks all before the authority's "@": a name alone may be a token, and a password may hold an "@" of its own. Yet where
+    /// the authority holds named secrets, as some connection texts do, an "@" inside one of their values ends no user part.
+    /// </summary>
+    /// <returns>Where the search goes on.</returns>
+    private static int UserInfo(string text, int start, ref List<(int Start, int End)>? secrets)
     {
-        var authority = text.AsSpan(start..Find(text, start, AuthorityEnds));
-        return (start, start + Math.Max(0, authority.LastIndexOf('@')));
+        var end = Find(text, start, AuthorityEnds);
+        List<(int Start, int End)>? named = null;
+        var resume = Scan(text, start, end, ref named);
+
+        var userEnd = end;
+        for (var value = (named?.Count ?? 0) - 1; ; value--)
+        {
+            var at = text.AsSpan(start..userEnd).LastIndexOf('@');
+            while (value >= 0 && named![value].Start > start + at)
+                value--;
+            if (at < 0 || value < 0 || named![value].End <= start + at)
+            {
+                userEnd = at < 0 ? start : start + at;
+                break;
+            }
+
+            userEnd = named[value].Start;
+        }
+
+        if (userEnd > start)
+            (secrets ??= []).Add((start, userEnd));
+        foreach (var secret in named ?? [])
+        {
+            if (secret.Start >= userEnd)
+                (secrets ??= []).Add(secret);
+        }
+
+        return Math.Max(resume, userEnd);
     }
 
     private static (int, int) JsonValue(string text, int start, Quote quote)

@@ -3,16 +3,28 @@ using System.Diagnostics;
 namespace Gangway.Engine;
 
 /// <summary>
-/// Information goes to standard output and everything else to standard error, in the order written. A thread of the console's own
-/// writes them, so that a long line or a slow reader does not hold up the frame. Any thread may write.
+/// Information goes to standard output and everything else to standard error, each in the order written. Each output has a thread
+/// of its own that writes its lines, so that a long line or a slow reader holds up no frame, and a line for one output never waits
+/// behind the other. Any thread may write.
 /// </summary>
 public static class GameConsole
 {
-    private static readonly LineWriter Lines = new();
+    private static readonly LineWriter OutputLines = new("Console output");
+    private static readonly LineWriter ErrorLines = new("Console errors");
+
+    // Once the process is ending, set to when it may wait no longer.
+    private static long endsAt;
+
+    static GameConsole()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => End();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => End();
+    }
 
     /// <summary>
-    /// Raised for every line on the thread that wrote it, with the message, the stack text and the kind. Information and warnings
-    /// carry no stack; an exception's message reads "TypeName: message".
+    /// Raised for every line on the thread that wrote it, with the message, the stack text and the kind; a line written with
+    /// <see cref="WriteMasked"/> is raised once masked, on the thread that masked it. Information and warnings carry no stack; an
+    /// exception's message reads "TypeName: message".
     /// </summary>
     public static event Action<string, string, LogKind>? Logged;
 
@@ -25,14 +37,31 @@ public static class GameConsole
     /// <param name="context">The object that the line is about; it is named after the line.</param>
     public static void Write(LogKind kind, string message, EngineObject? context = null)
     {
-        Lines.Add(kind == LogKind.Info ? Console.Out : Console.Error, context is null ? message : $"{message} [{context}]");
+        LinesOf(kind).Add(OutputOf(kind), context is null ? message : $"{message} [{context}]");
         if (Logged is not null)
             Notify(message, kind >= LogKind.Assertion ? StackText.Current() : "", kind);
     }
 
+    /// <summary>
+    /// Writes the text with its secrets masked (<see cref="Secrets.Mask"/>), which is done beside the caller and not in its frame:
+    /// for a text as long as an answer. The line keeps its place among the lines of its output.
+    /// </summary>
+    public static void WriteMasked(LogKind kind, string text)
+    {
+        var stack = kind >= LogKind.Assertion && Logged is not null ? StackText.Current() : "";
+        var masked = Task.Run(() =>
+        {
+            var line = Secrets.Mask(text);
+            if (Logged is not null)
+                Notify(line, stack, kind);
+            return line;
+        });
+        LinesOf(kind).Add(OutputOf(kind), masked, text.Length);
+    }
+
     public static void Exception(Exception error)
     {
-        Lines.Add(Console.Error, error is ContentException ? error.Message : error.ToString());
+        ErrorLines.Add(Console.Error, error is ContentException ? error.Message : error.ToString());
         if (Logged is not null)
             Notify($"{error.GetType().Name}: {error.Message}", StackText.Of(new StackTrace(error, true)), LogKind.Exception);
     }
@@ -42,7 +71,11 @@ public static class GameConsole
     /// output or error by other means. The process waits so, for a few seconds, as it ends.
     /// </summary>
     /// <returns>False when lines are still waiting.</returns>
-    public static bool Flush(TimeSpan? bound = null) => Lines.Flush(bound ?? TimeSpan.FromSeconds(5));
+    public static bool Flush(TimeSpan? bound = null)
+    {
+        var deadline = DeadlineIn(bound ?? TimeSpan.FromSeconds(5));
+        return OutputLines.Flush(deadline) & ErrorLines.Flush(deadline);
+    }
 
     /// <summary>Runs the game's code, and logs what it throws instead of passing it on.</summary>
     public static void Guard<T>(Action<T> work, T argument)
@@ -75,63 +108,45 @@ public static class GameConsole
             catch (Exception error)
             {
                 // Not through the listeners again: one that always throws would never let us return.
-                Lines.Add(Console.Error, $"A log listener failed: {error}");
+                ErrorLines.Add(Console.Error, $"A log listener failed: {error}");
             }
         }
     }
 
-    /// <summary>Lines in the order written, and the thread that writes them.</summary>
-    private sealed class LineWriter
+    private static LineWriter LinesOf(LogKind kind) => kind == LogKind.Info ? OutputLines : ErrorLines;
+
+    private static TextWriter OutputOf(LogKind kind) => kind == LogKind.Info ? Console.Out : Console.Error;
+
+    private static long DeadlineIn(TimeSpan bound) => Stopwatch.GetTimestamp() + (long)(bound.TotalSeconds * Stopwatch.Frequency);
+
+    /// <summary>
+    /// Writes what waits, and each line after it before its writer goes on: the handlers that the process calls after this one,
+    /// such as the crash capture's, may still write, and the process ends as soon as the last returns.
+    /// </summary>
+    private static void End()
+    {
+        Interlocked.CompareExchange(ref endsAt, DeadlineIn(TimeSpan.FromSeconds(5)), 0);
+        var deadline = Interlocked.Read(ref endsAt);
+        OutputLines.Flush(deadline);
+        ErrorLines.Flush(deadline);
+    }
+
+    /// <summary>The lines of one output in the order written, and the thread that writes them.</summary>
+    private sealed class LineWriter(string name)
     {
         // Past this many characters waiting, a writer waits as it would for the console itself, rather than fill the memory.
         private const long MostWaiting = 256 << 20;
 
-        private static readonly TimeSpan Ending = TimeSpan.FromSeconds(5);
-
-        private readonly Queue<(TextWriter Output, string Line)> waiting = new();
+        private readonly Queue<(TextWriter Output, string? Line, Task<string>? Masked, int Length)> waiting = new();
         private long waitingCharacters;
         private bool writing;
         private Thread? thread;
 
-        // Once the process is ending, set to when it may wait no longer.
-        private long endsAt;
+        public void Add(TextWriter output, string line) => Add(output, line, null, line.Length);
 
-        public LineWriter()
-        {
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => End();
-            AppDomain.CurrentDomain.UnhandledException += (_, _) => End();
-        }
+        public void Add(TextWriter output, Task<string> masked, int length) => Add(output, null, masked, length);
 
-        public void Add(TextWriter output, string line)
-        {
-            lock (waiting)
-            {
-                while (waitingCharacters > MostWaiting && thread != Thread.CurrentThread)
-                    Monitor.Wait(waiting);
-
-                waiting.Enqueue((output, line));
-                waitingCharacters += line.Length;
-                thread ??= Start();
-                Monitor.PulseAll(waiting);
-            }
-
-            if (Interlocked.Read(ref endsAt) is not 0 and var deadline)
-                Flush(deadline);
-        }
-
-        public bool Flush(TimeSpan bound) => Flush(Stopwatch.GetTimestamp() + (long)(bound.TotalSeconds * Stopwatch.Frequency));
-
-        /// <summary>
-        /// Writes what waits, and each line after it before its writer goes on: the handlers that the process calls after this one,
-        /// such as the crash capture's, may still write, and the process ends as soon as the last returns.
-        /// </summary>
-        private void End()
-        {
-            Interlocked.CompareExchange(ref endsAt, Stopwatch.GetTimestamp() + (long)(Ending.TotalSeconds * Stopwatch.Frequency), 0);
-            Flush(Interlocked.Read(ref endsAt));
-        }
-
-        private bool Flush(long deadline)
+        public bool Flush(long deadline)
         {
             lock (waiting)
             {
@@ -147,9 +162,27 @@ public static class GameConsole
             }
         }
 
+        private void Add(TextWriter output, string? line, Task<string>? masked, int length)
+        {
+            lock (waiting)
+            {
+                while (waitingCharacters > MostWaiting && thread != Thread.CurrentThread)
+                    Monitor.Wait(waiting);
+
+                waiting.Enqueue((output, line, masked, length));
+                waitingCharacters += length;
+                thread ??= Start();
+                Monitor.PulseAll(waiting);
+            }
+
+            // As the process ends, a line waits for its own output alone.
+            if (Interlocked.Read(ref endsAt) is not 0 and var deadline)
+                Flush(deadline);
+        }
+
         private Thread Start()
         {
-            var started = new Thread(WriteAll) { IsBackground = true, Name = "Console" };
+            var started = new Thread(WriteAll) { IsBackground = true, Name = name };
             started.Start();
             return started;
         }
@@ -158,7 +191,7 @@ public static class GameConsole
         {
             while (true)
             {
-                (TextWriter Output, string Line) next;
+                (TextWriter Output, string? Line, Task<string>? Masked, int Length) next;
                 lock (waiting)
                 {
                     while (waiting.Count == 0)
@@ -172,10 +205,10 @@ public static class GameConsole
                     writing = true;
                 }
 
-                Print(next.Output, next.Line);
+                Print(next.Output, next.Line ?? next.Masked!.GetAwaiter().GetResult());
                 lock (waiting)
                 {
-                    waitingCharacters -= next.Line.Length;
+                    waitingCharacters -= next.Length;
                     Monitor.PulseAll(waiting);
                 }
             }

@@ -14,6 +14,13 @@ public sealed class FileDownload : IDisposable
     /// <summary>How long a server may stay silent, on the game's clock.</summary>
     public const int SilenceSeconds = 30;
 
+    /// <summary>
+    /// What a download that a caller blocks on must bring in each <see cref="SilenceSeconds"/> of listening to its server: about a
+    /// kilobyte a second, which the slowest mobile networks still bring, while a server that sends a byte every few seconds would
+    /// hold the caller for hours.
+    /// </summary>
+    public const int LeastBytesWhileWaited = 32 << 10;
+
     private const double NotWaiting = double.PositiveInfinity;
 
     private static readonly Dictionary<string, FileDownload> LastInLine = [];
@@ -29,6 +36,8 @@ public sealed class FileDownload : IDisposable
     private volatile bool answered;
     private DownloadOutcome? outcome;
     private double waitingSince = NotWaiting;
+    private double stretchSince = NotWaiting;
+    private ulong stretchFrom;
     private ulong length;
     private ulong received;
     private long partTicket;
@@ -64,20 +73,26 @@ public sealed class FileDownload : IDisposable
     private string Folder => Path.GetDirectoryName(target.Path)!;
 
     /// <summary>How the download ended, or null while it runs.</summary>
-    public DownloadOutcome? Poll()
+    /// <param name="waited">
+    /// Whether the caller blocks on it meanwhile. Then a server that trickles fails it as a silent one does: when
+    /// <see cref="SilenceSeconds"/> of listening to it bring less than <see cref="LeastBytesWhileWaited"/>.
+    /// </param>
+    public DownloadOutcome? Poll(bool waited = false)
     {
-        // A caller that blocks on this download polls no other, and a silent server ahead of it must still time out.
-        ahead?.Poll();
+        // A caller that blocks on this download polls no other, and a silent or trickling server ahead of it must still time out.
+        ahead?.Poll(waited);
         if (outcome is null && work.IsCompleted)
         {
             outcome = work.Result;
         }
-        else if (outcome is null && time.Real - Volatile.Read(ref waitingSince) >= SilenceSeconds)
+        else if (outcome is null && (time.Real - Volatile.Read(ref waitingSince) >= SilenceSeconds || (waited && Trickles())))
         {
             outcome = new DownloadOutcome.Failed("Request timeout");
             Dispose();
         }
 
+        if (!waited)
+            stretchSince = NotWaiting;
         return outcome;
     }
 
@@ -86,6 +101,20 @@ public sealed class FileDownload : IDisposable
     {
         lock (naming)
             _ = abort.CancelAsync();
+    }
+
+    /// <summary>
+    /// Whether the stretch since enough last came has lasted too long. It begins once the download listens to its own server: not
+    /// behind another of the same file, nor while it reads what is on the disk.
+    /// </summary>
+    private bool Trickles()
+    {
+        var (now, bytes) = (time.Real, Received);
+        if (ahead is not null || answered)
+            stretchSince = NotWaiting;
+        else if (stretchSince == NotWaiting ? Volatile.Read(ref waitingSince) != NotWaiting : bytes >= stretchFrom + LeastBytesWhileWaited)
+            (stretchSince, stretchFrom) = (now, bytes);
+        return now - stretchSince >= SilenceSeconds;
     }
 
     private async Task<DownloadOutcome> TakeTurnAsync(CancellationToken gameEnd)

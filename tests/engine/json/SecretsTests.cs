@@ -21,6 +21,31 @@ public sealed class SecretsTests
     [InlineData("""cut short: {"signature":"abc""", """cut short: {"signature":"***""")]
     public void Only_the_values_of_credentials_are_masked(string? text, string masked) => Assert.Equal(masked, Secrets.Mask(text));
 
+    /// <param name="shown">What stays in sight.</param>
+    /// <param name="before">Whether the masking before the faster one hid the secret.</param>
+    [Theory]
+    [InlineData("jdbc:sqlserver://db.example.com;user=sa;password=p@ssw0rd-tail;", "p@ssw0rd-tail", "db.example.com;user=sa;", true)]
+    [InlineData("redis://h,password=ab@cdefgh", "ab@cdefgh", "redis://h,password=", true)]
+    [InlineData("redis://t0k3n@h,password=ab@cdefgh,ssl=true", "ab@cdefgh", "@h,password=", true)]
+    [InlineData("jdbc:mysql://u:pw@db:3306/x?password=z@qwerty", "z@qwerty", "@db:3306/x?password=", true)]
+    [InlineData("wss://me:p@ss@host:1/x", "p@ss", "@host:1/x", true)]
+    [InlineData("https://me:s3cr3t@cdn.example.com/x?a=1&api_key=k3y-v4lue&sign=s1gn3d", "s3cr3t", "@cdn.example.com/x?a=1", true)]
+    [InlineData("https://cdn.example.com/x?a=1&api_key=k3y-v4lue&urlSign=s1gn3d", "k3y-v4lue", "/x?a=1", true)]
+    [InlineData("https://cdn.example.com/x?a=1&api_key=k3y-v4lue&urlSign=s1gn3d", "s1gn3d", "/x?a=1", true)]
+    [InlineData("https://acct.blob.example.net/c/f.bin?sv=2024-01-01&sp=r&sig=Zm9vYmFy%2Bcmf6%3D", "Zm9vYmFy%2Bcmf6", "sp=r&sig=", false)]
+    [InlineData("""{"url":"https:\/\/user:pa55@cdn.example.com\/x"}""", "user:pa55", "@cdn.example.com\\/x", false)]
+    [InlineData("""{"d":"{\"url\":\"https:\\\/\\\/user:pa55@cdn.example.com\"}"}""", "user:pa55", "@cdn.example.com", false)]
+    [InlineData("""{"d":"{\"url\":\"https:\\/\\/user:pa55@cdn.example.com\"}"}""", "user:pa55", "@cdn.example.com", false)]
+    [InlineData("""{"user":"me","design":"d3s1gn","signal":"s1gnal"}""", "", "d3s1gn\",\"signal\":\"s1gnal", true)]
+    public void The_faster_masking_hides_all_that_the_one_before_it_hid(string line, string secret, string shown, bool before)
+    {
+        var (old, masked) = (MaskingByCharacter.Mask(line), Secrets.Mask(line));
+
+        Assert.Equal(before, !Shows(old, secret));
+        Assert.False(Shows(masked, secret), masked);
+        Assert.Contains(shown, masked);
+    }
+
     [Fact]
     public void Json_nested_in_strings_is_masked_at_every_depth()
     {
@@ -46,6 +71,8 @@ public sealed class SecretsTests
     [InlineData("key\":[", "\\")]
     [InlineData("key\":\"", "\\")]
     [InlineData("", "key\":[\"")]
+    [InlineData("x://", "&key=@")]
+    [InlineData("", "a:\\\\/")]
     public async Task Megabytes_of_odd_text_do_not_stall_it(string start, string repeated) =>
         await Task.Run(() => Secrets.Mask(start + string.Concat(Enumerable.Repeat(repeated, 1_000_000))))
             .WaitAsync(TimeSpan.FromMinutes(1));
@@ -62,6 +89,11 @@ public sealed class SecretsTests
 
         Assert.True(mask < 10 * search, $"Masking took {mask.TotalMilliseconds} ms, and a search {search.TotalMilliseconds} ms.");
     }
+
+    /// <summary>Whether any four characters of the secret, or all of a shorter one, are in sight.</summary>
+    private static bool Shows(string text, string secret) =>
+        secret.Length > 0 && Enumerable.Range(0, Math.Max(1, secret.Length - 3))
+            .Any(at => text.Contains(secret.Substring(at, Math.Min(4, secret.Length)), StringComparison.Ordinal));
 
     private static TimeSpan Fastest(Action work) => Enumerable.Range(0, 3).Select(_ =>
     {

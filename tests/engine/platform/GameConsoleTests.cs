@@ -8,8 +8,8 @@ public sealed class GameConsoleTests : IDisposable
 
     public GameConsoleTests()
     {
-        Console.SetOut(output.For("out"));
-        Console.SetError(output.For("err"));
+        Console.SetOut(output.For("out", held: true));
+        Console.SetError(output.For("err", held: false));
     }
 
     public void Dispose()
@@ -22,7 +22,7 @@ public sealed class GameConsoleTests : IDisposable
     }
 
     [Fact]
-    public async Task A_writer_that_is_held_up_holds_up_no_caller_and_gets_every_line_in_order()
+    public async Task A_held_up_output_holds_up_no_caller_nor_the_other_output_and_gets_every_line_in_order()
     {
         // Tests outside this collection may write lines meanwhile; only ours are counted.
         var mark = Guid.NewGuid().ToString("N");
@@ -34,9 +34,10 @@ public sealed class GameConsoleTests : IDisposable
             {
                 GameConsole.Info($"{mark} a");
                 GameConsole.Warning($"{mark} b");
-                GameConsole.Error($"{mark} c");
-                GameConsole.Exception(new ContentException($"{mark} d", "damaged"));
-                GameConsole.Info($"{mark} {new string('e', 8 << 20)}");
+                GameConsole.Info($"{mark} {new string('c', 8 << 20)}");
+                GameConsole.Error($"{mark} d");
+                GameConsole.Exception(new ContentException($"{mark} e", "damaged"));
+                GameConsole.Info($"{mark} f");
             }).WaitAsync(TimeSpan.FromSeconds(20));
         }
         finally
@@ -44,23 +45,68 @@ public sealed class GameConsoleTests : IDisposable
             GameConsole.Logged -= Hear;
         }
 
-        Assert.Equal(5, heard);
+        Assert.Equal(6, heard);
+        Assert.True(SpinWait.SpinUntil(() => Ours("err").Count == 3, TimeSpan.FromSeconds(20)));
+        Assert.Equal(["b", "d", "e: damaged"], Ours("err"));
+        Assert.Empty(Ours("out"));
         Assert.False(GameConsole.Flush(TimeSpan.FromMilliseconds(50)));
         output.Release();
         Assert.True(GameConsole.Flush(TimeSpan.FromSeconds(20)));
-        var ours = output.Lines().Where(line => line.Contains(mark, StringComparison.Ordinal));
-        Assert.Equal(
-            ["out a", "err b", "err c", "err d: damaged", $"out {new string('e', 8 << 20)}"],
-            ours.Select(line => line.Replace($"{mark} ", "", StringComparison.Ordinal)));
+        Assert.Equal(["a", new string('c', 8 << 20), "f"], Ours("out"));
 
         void Hear(string message, string stack, LogKind kind)
         {
             if (message.Contains(mark, StringComparison.Ordinal))
                 Interlocked.Increment(ref heard);
         }
+
+        List<string> Ours(string name) =>
+            [.. output.Lines().Where(line => line.StartsWith($"{name} {mark} ", StringComparison.Ordinal))
+                .Select(line => line[(name.Length + mark.Length + 2)..])];
     }
 
-    /// <summary>Keeps every line from being written until it is released, as a pipe that nobody reads would.</summary>
+    [Fact]
+    public void A_masked_line_is_masked_beside_its_writer_keeps_its_place_and_is_heard_masked()
+    {
+        var mark = Guid.NewGuid().ToString("N");
+        var writer = Environment.CurrentManagedThreadId;
+        var heard = new List<(string Message, LogKind Kind, bool Beside)>();
+        GameConsole.Logged += Hear;
+        try
+        {
+            GameConsole.Info($"{mark} a");
+            GameConsole.WriteMasked(LogKind.Info, $"{mark} {{\"token\":\"t0\"}}");
+            GameConsole.WriteMasked(LogKind.Error, $"{mark} https://me:pw@h/?sig=s0");
+            GameConsole.Info($"{mark} b");
+            output.Release();
+            Assert.True(GameConsole.Flush(TimeSpan.FromSeconds(20)));
+        }
+        finally
+        {
+            GameConsole.Logged -= Hear;
+        }
+
+        Assert.Equal(
+            [$"err {mark} https://***@h/?sig=***", $"out {mark} a", $$"""out {{mark}} {"token":"***"}""", $"out {mark} b"],
+            output.Lines().Where(line => line.Contains(mark, StringComparison.Ordinal)).OrderBy(line => line[..3]));
+        lock (heard)
+        {
+            Assert.Contains(($$"""{{mark}} {"token":"***"}""", LogKind.Info, true), heard);
+            Assert.Contains(($"{mark} https://***@h/?sig=***", LogKind.Error, true), heard);
+            Assert.Equal(4, heard.Count);
+        }
+
+        void Hear(string message, string stack, LogKind kind)
+        {
+            if (message.Contains(mark, StringComparison.Ordinal))
+            {
+                lock (heard)
+                    heard.Add((message, kind, Environment.CurrentManagedThreadId != writer));
+            }
+        }
+    }
+
+    /// <summary>Keeps every line of a held output from being written until it is released, as a pipe that nobody reads would.</summary>
     private sealed class HeldWriter : IDisposable
     {
         private readonly ManualResetEventSlim released = new();
@@ -73,19 +119,20 @@ public sealed class GameConsoleTests : IDisposable
                 return [.. lines];
         }
 
-        public TextWriter For(string name) => new Output(this, name);
+        public TextWriter For(string name, bool held) => new Output(this, name, held);
 
         public void Release() => released.Set();
 
         public void Dispose() => released.Dispose();
 
-        private sealed class Output(HeldWriter held, string name) : StringWriter
+        private sealed class Output(HeldWriter writer, string name, bool held) : StringWriter
         {
             public override void WriteLine(string? value)
             {
-                held.released.Wait(TimeSpan.FromMinutes(1));
-                lock (held.lines)
-                    held.lines.Add($"{name} {value}");
+                if (held)
+                    writer.released.Wait(TimeSpan.FromMinutes(1));
+                lock (writer.lines)
+                    writer.lines.Add($"{name} {value}");
             }
         }
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 
 namespace Gangway.Tests;
@@ -60,10 +61,17 @@ public sealed class LuaEnvironmentTests : GameTest
     [Fact]
     public void Nothing_that_Lua_can_reach_is_one_of_its_own_loaders()
     {
-        // A light C function prints as its address in the library, which every state of this process shares.
+        // A light C function prints as its address in the library, which every state of this process shares. Besides the loaders
+        // of text and byte code, those of native libraries count: one would open the base library, and its loaders, again.
         using var bare = new KeraLua.Lua();
-        bare.DoString("return tostring(load), tostring(loadfile), tostring(dofile), tostring(string.dump)");
-        var (own, dump) = (Enumerable.Range(-4, 3).Select(index => bare.ToString(index)).ToList(), bare.ToString(-1));
+        bare.DoString("""
+            local s = package.searchers
+            return table.concat({ tostring(load), tostring(loadfile), tostring(dofile), tostring(package.loadlib), tostring(s[2]),
+              tostring(s[3]), tostring(s[4]), tostring(getmetatable(debug.getregistry()._CLIBS).__gc) }, "\n"),
+              tostring(string.dump)
+            """);
+        var (own, dump) = (bare.ToString(-2).Split('\n'), bare.ToString(-1));
+        Assert.DoesNotContain("nil", own);
 
         // Everything reachable from the registry, which holds the globals, and from the stack: through tables, metatables, user
         // values and upvalues.
@@ -103,6 +111,28 @@ public sealed class LuaEnvironmentTests : GameTest
 
         Assert.Contains(dump, reached);
         Assert.Empty(reached.Intersect(own));
+    }
+
+    [Fact]
+    public void A_script_finds_no_native_loader_and_damaged_byte_code_does_not_run()
+    {
+        using (new KeraLua.Lua())
+        {
+            // Loads the library, whose path a script would find in /proc.
+        }
+
+        var library = Process.GetCurrentProcess().Modules.Cast<ProcessModule>()
+            .Single(module => module.ModuleName.StartsWith("liblua54", StringComparison.Ordinal)).FileName;
+        var folder = Directory.CreateDirectory(game.ScratchPath("attack")).FullName;
+        var lines = new List<string>();
+
+        // In a process of its own: damaged byte code that runs may take the process down.
+        var exitCode = OwnProcess.Run(AttackThroughTheNativeLibrary, $"{library}\n{folder}", lines);
+
+        Assert.True(exitCode == 0, $"Exit code {exitCode}:\n{string.Join('\n', lines)}");
+        Assert.Contains("loadlib: attempt to call a nil value", lines);
+        Assert.Contains("require: module 'lua54' not found:", lines.Single(line => line.StartsWith("require:", StringComparison.Ordinal)));
+        Assert.Contains("attempt to load a binary chunk", lines.Single(line => line.StartsWith("load:", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -200,6 +230,38 @@ public sealed class LuaEnvironmentTests : GameTest
             + "local file = io.open(compiled, 'wb') file:write(code) file:close() ";
         folder.Write("written.lua", "return x");
         return new LuaEnvironment().Run(Prefix + source, "test", folder.PathOf("compiled.luac"), folder.PathOf("written.lua"));
+    }
+
+    /// <summary>
+    /// Opens the base library from the native library and compiles damaged byte code with whatever <c>load</c> the script then
+    /// has. Lua's own would take it, and running it corrupts memory.
+    /// </summary>
+    private static void AttackThroughTheNativeLibrary(string argument)
+    {
+        var (library, folder) = (argument.Split('\n')[0], argument.Split('\n')[1]);
+        using var game = new Game(
+            new PackageSettings(new Dictionary<string, string>()), Folders.Of(folder, folder), new TestDevice(), TimeProvider.System);
+        using var lua = new LuaEnvironment();
+        lua.Run("""
+            local library = ...
+            local opened, open = pcall(package.loadlib, library, "luaopen_base")
+            print("loadlib: " .. tostring(open))
+            if opened and open then open() end
+            print("require: " .. select(2, pcall(require, "lua54")))
+            local code, at = string.dump(function(a) return a end, true), 33
+            local function size()
+              local n, byte = 0
+              repeat byte, at = code:byte(at), at + 1 n = n * 128 + byte % 128 until byte >= 128
+              return n
+            end
+            size() size() size() at = at + 3
+            local count = size()
+            local damaged = code:sub(1, at - 1) .. ("\255"):rep(4 * count) .. code:sub(at + 4 * count)
+            local chunk, problem = load(damaged, "damaged", "b")
+            print("load: " .. tostring(problem))
+            if chunk then print(chunk("x")) end
+            """, "attack", library);
+        GameConsole.Flush();
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

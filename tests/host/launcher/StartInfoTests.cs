@@ -126,6 +126,7 @@ public sealed class StartInfoTests : LauncherTest
         game.StepFor(21);
 
         Assert.NotNull(GaData.Instance.WrapperData);
+        Assert.True(GameConsole.Flush(TimeSpan.FromSeconds(20)));
         Assert.Single(game.Lines, line => line.StartsWith("OnHttpResp", StringComparison.Ordinal));
         Assert.Equal(2, game.Lines.Count(line => line.StartsWith("Http Request:", StringComparison.Ordinal)));
     }

@@ -27,6 +27,9 @@ public sealed class FWHttpRequestTests : GameTest
         Assert.Equal((Result.Success, server.Answer, null, 1f), (request.result, request.httpResp, request.error, request.progress));
         Assert.Equal("GET /?key=k0&b=1&a=2", Assert.Single(server.Requests).Line);
         Assert.Contains($"HttpReq url: {server.Url}/?key=***", game.Lines);
+
+        // The answer is masked beside the frame, and heard once masked.
+        Assert.True(GameConsole.Flush(TimeSpan.FromSeconds(20)));
         Assert.Contains("""OnHttpResp  {"token":"***"}""", game.Lines);
     }
 

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using ombrel;
 using static ombrel.PlayerAssetsSplitMode;
 
@@ -241,6 +242,43 @@ public sealed class LoadingTests : ResourceTest
         var again = Await(Begin());
         Assert.Equal(Request.Result.Success, again.result);
         Assert.Equal(raw ? 1 : 2, cdn.RequestedFiles.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_synchronous_load_from_a_server_that_trickles_fails_as_from_a_silent_one_and_resumes_later(bool raw)
+    {
+        // Files that a few retries, each of which brings half of what is left, do not finish.
+        foreach (var path in new[] { Greeting, Shared, Film })
+            content.File(path, Convert.ToBase64String(RandomNumberGenerator.GetBytes(6000)));
+        Prepare(Origin.OnDemand);
+        cdn.Misbehave(Fault.Trickle);
+        var trickled = 0;
+        cdn.Trickled += () =>
+        {
+            Interlocked.Increment(ref trickled);
+            game.Clock.Advance(3);
+        };
+
+        LoadRequest failed;
+
+        // Time goes on also while the server is silent at the end of its trickle.
+        using (new Timer(_ => game.Clock.Advance(cdn.Stalled > 0 ? 1 : 0), null, 0, 5))
+            failed = raw ? RawAsset.Load(Film)! : Asset.Load(Greeting, typeof(TextFile))!;
+
+        // Each attempt, a retry too, ends once thirty seconds have brought too little: after about ten of the bytes, long before
+        // the server would fall silent.
+        Assert.Equal(Request.Result.Failed, failed.result);
+        Assert.Contains("Request timeout", failed.error);
+        Assert.InRange(trickled, 1, cdn.Requests.Count * TestCdn.MostTrickled / 2);
+
+        cdn.Behave();
+        cdn.ClearRequests();
+        failed.Release();
+        LoadRequest loaded = raw ? Await(RawAsset.LoadAsync(Film)) : Load(Greeting);
+        Assert.Equal(Request.Result.Success, loaded.result);
+        Assert.All(cdn.Requests, hit => Assert.True(hit.From > 0));
     }
 
     [Theory]

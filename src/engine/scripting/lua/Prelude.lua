@@ -81,12 +81,16 @@ function _G.dofile(file)
 end
 
 -- Modules come from package.preload and the host's sources alone: Lua's other searchers would load files, byte code or native
--- libraries from whatever folder the player runs in.
+-- libraries from whatever folder the player runs in. A native library would also hand back Lua's own loaders: opening the base
+-- library again from it puts them into _G. So nothing here opens one: package.loadlib goes, with the native searchers' path, and
+-- so does the registry's table of opened libraries, whose finalizer would close whatever it is handed.
 package.searchers = { package.searchers[1], function(name)
   local source = results(find_source(name))
   if not source then return "no source '" .. name .. "' in the host" end
   return compile(source, "@" .. name .. ".lua"), name .. ".lua"
 end }
+package.loadlib, package.cpath = nil, nil
+debug.getregistry()._CLIBS = nil
 
 local function add_traceback(problem)
   problem = tostring(problem)

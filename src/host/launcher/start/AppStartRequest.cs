@@ -126,7 +126,8 @@ public sealed class AppStartRequest : FWHttpRequest
             if (resultMsg.is_gzip)
             {
                 payload = HttpUtils.GZipJsonParser(payload ?? "");
-                Logger.Log(Secrets.Mask(payload));
+                if (GameApp.Instance.BeDevlopment)
+                    GameConsole.WriteMasked(LogKind.Info, payload);
             }
 
             // As before the whole answer, a byte-order mark before the payload's JSON is no part of it.

@@ -153,7 +153,7 @@ public class FWHttpRequest : IEnumerator
         if (result)
         {
             httpResp = msg;
-            GameConsole.Info($"OnHttpResp  {Secrets.Mask(msg)}");
+            GameConsole.WriteMasked(LogKind.Info, $"OnHttpResp  {msg}");
             SetResult(Result.Success);
         }
         else

@@ -43,7 +43,7 @@ public sealed class DownloadHandlerUWR(DownloadRequest _request) : IDownloadHand
         if (_request.status != DownloadRequestBase.Status.Progressing || _step == Step.Ended)
             return _request.status == DownloadRequestBase.Status.Paused;
 
-        var outcome = _content!.Poll();
+        var outcome = _content!.Poll(_request.IsWaitedFor);
         var received = _content.Received;
         _request.OnReceiveBytes(received - _lastRequestDownloadedBytes);
         _lastRequestDownloadedBytes = received;

@@ -36,6 +36,9 @@ public sealed class DownloadRequest : DownloadRequestBase
     /// </summary>
     internal bool IsTransferring { get; set; } = true;
 
+    /// <summary>Whether a caller blocks on the request, in <see cref="WaitForCompletion"/>.</summary>
+    internal bool IsWaitedFor { get; private set; }
+
     public void Start()
     {
         if (status != Status.Wait)
@@ -50,7 +53,10 @@ public sealed class DownloadRequest : DownloadRequestBase
         Drive(static request => request.handler.OnStart());
     }
 
-    /// <summary>Blocks until this attempt ends. A request that is queued or paused goes ahead at once.</summary>
+    /// <summary>
+    /// Blocks until this attempt ends. A request that is queued or paused goes ahead at once. Since the frame waits meanwhile, the
+    /// standard handler fails a transfer that trickles as it fails a silent one (<see cref="FileDownload.Poll"/>).
+    /// </summary>
     public void WaitForCompletion()
     {
         if (!isDone && Assets.Platform == Platform.WebGL)
@@ -58,8 +64,16 @@ public sealed class DownloadRequest : DownloadRequestBase
 
         UnPause();
         Start();
-        for (Update(); !isDone; Update())
-            Thread.Sleep(1);
+        IsWaitedFor = true;
+        try
+        {
+            for (Update(); !isDone; Update())
+                Thread.Sleep(1);
+        }
+        finally
+        {
+            IsWaitedFor = false;
+        }
     }
 
     /// <summary>Queues a request that has ended for another attempt, which resumes from the bytes on the disk.</summary>

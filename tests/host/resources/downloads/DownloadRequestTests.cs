@@ -230,18 +230,30 @@ public sealed class DownloadRequestTests : DownloadTest
         Assert.Equal((Result.Success, 1, false), (request.result, calls, Downloader.IsDownloading));
     }
 
-    [Fact]
-    public void A_synchronous_wait_ends_behind_a_silent_transfer_of_the_same_file()
+    [Theory]
+    [InlineData(Fault.StallHalfway)]
+    [InlineData(Fault.Trickle)]
+    public void A_synchronous_wait_ends_behind_a_silent_or_trickling_transfer_of_the_same_file(Fault fault)
     {
-        var stuck = Halfway();
+        cdn.Misbehave(fault, file.Name, times: 1);
+        var stuck = Download();
+        game.StepUntil(() => stuck.downloadedBytes >= 500);
+        var trickled = 0;
+        cdn.Trickled += () =>
+        {
+            Interlocked.Increment(ref trickled);
+            game.Clock.Advance(3);
+        };
+
         var mirror = cdn.Publish("mirror", file.Bytes);
         var request = Downloader.DownloadAsync(DownloadContent.Get(mirror.Url, PathOf(file), file.Hash, file.Size));
         using (new Timer(_ => game.Clock.Advance(cdn.Stalled == 1 && cdn.Requests.Count == 1 ? 1 : 0), null, 0, 5))
             request.WaitForCompletion();
 
-        Assert.Equal(new TestCdn.Hit("mirror", 500), cdn.Requests[1]);
+        Assert.True(cdn.Requests[1] is { File: "mirror", From: >= 500 });
         AssertInPlace(file);
         Assert.Equal("Request timeout", Finished(stuck).error);
+        Assert.InRange(trickled, 0, TestCdn.MostTrickled / 2);
     }
 
     [Fact]
