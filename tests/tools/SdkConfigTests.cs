@@ -156,6 +156,44 @@ public sealed class SdkConfigTests : GameTest
         }
     }
 
+    [Fact]
+    public async Task A_copy_that_can_not_be_removed_hides_neither_the_error_nor_the_kept_file()
+    {
+        Assert.Equal(0, Run(Settings));
+        var earlier = Exactly(Config);
+        File.Delete(Params);
+        Assert.Equal(0, mkfifo(Params, 0b110_110_110));
+        var settings = FieldJson.Read<AndroidBuildSettingItem>(Settings, "settings");
+        settings.QK_APPID = "999";
+        var saving = Task.Run(() => settings.Save(game.Folders.Streaming, game.Clock));
+
+        bool saved;
+        await using (var pipe = await Task.Run(() => new FileStream(Params, FileMode.Open, FileAccess.Write)).WaitAsync(Limit))
+        {
+            // The parameter file can't take its name, the settings file can't be put back, and the copy of the parameter file
+            // being made can't be removed.
+            File.Delete(Params + ".tmp");
+            File.Delete(Config);
+            Directory.CreateDirectory(Path.Combine(Config, "in the way"));
+            Undeletable(Params + ".earlier", true);
+            try
+            {
+                pipe.WriteByte((byte)'{');
+                await pipe.DisposeAsync();
+                saved = await saving.WaitAsync(Limit);
+            }
+            finally
+            {
+                Undeletable(Params + ".earlier", false);
+            }
+        }
+
+        Assert.False(saved);
+        Assert.EndsWith($") and is kept as {Config}.earlier.", Assert.Single(game.Errors));
+        Assert.Equal(earlier, Exactly(Config + ".earlier"));
+        Assert.StartsWith($"[QKSDK] {Params}.earlier is left over: ", Assert.Single(game.Warnings));
+    }
+
     private string[] Snapshot() => [.. Directory.GetFileSystemEntries(Path.GetDirectoryName(Config)!).Order()
         .Select(path => $"{Path.GetFileName(path)}: {(File.Exists(path) ? Exactly(path) : "a folder")}")];
 
@@ -167,6 +205,45 @@ public sealed class SdkConfigTests : GameTest
         return Program.Main(["sdk-config", "--settings", game.ScratchPath("sdk.json"), "--streaming", game.Folders.Streaming]);
     }
 
+    /// <summary>
+    /// Makes a file that no one can remove, nor write to: by marking it immutable for root, who may remove anything else, and
+    /// by closing its folder for others.
+    /// </summary>
+    private static void Undeletable(string path, bool undeletable)
+    {
+        if (Environment.UserName != "root" && !OperatingSystem.IsWindows())
+        {
+            var folder = UnixFileMode.UserRead | UnixFileMode.UserExecute | (undeletable ? 0 : UnixFileMode.UserWrite);
+            File.SetUnixFileMode(Path.GetDirectoryName(path)!, folder);
+            return;
+        }
+
+        // Opened past .NET's own lock, which the writer holds.
+        const int Immutable = 0x10;
+        var fd = open(path, 0);
+        Assert.True(fd >= 0, $"{path} can't be opened.");
+        try
+        {
+            var flags = 0;
+            Assert.True(ioctl(fd, 0x80086601, ref flags) == 0, "The file system keeps no flags.");
+            flags = undeletable ? flags | Immutable : flags & ~Immutable;
+            Assert.True(ioctl(fd, 0x40086602, ref flags) == 0, "Root may not mark a file immutable here.");
+        }
+        finally
+        {
+            _ = close(fd);
+        }
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int ioctl(int fd, nuint request, ref int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
 }

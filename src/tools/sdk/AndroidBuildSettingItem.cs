@@ -77,7 +77,7 @@ public sealed class AndroidBuildSettingItem : DataAsset
         }
         finally
         {
-            Array.ForEach(files, file => Delete(file.Draft));
+            Array.ForEach(files, file => Discard(file.Draft));
         }
 
         GameConsole.Info($"[QKSDK] 配置已保存到: {config}");
@@ -147,17 +147,25 @@ public sealed class AndroidBuildSettingItem : DataAsset
             foreach (var (_, target) in drafts)
             {
                 if (!kept.Contains(target + ".earlier"))
-                    Delete(target + ".earlier");
+                    Discard(target + ".earlier");
             }
         }
 
         FolderSync.Sync(folder);
     }
 
-    private static void Delete(string path)
+    /// <summary>Removes a copy that is no longer needed. One that stays is named, but hides neither the outcome nor its error.</summary>
+    private static void Discard(string path)
     {
-        if (File.Exists(path))
-            File.Delete(path);
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception error) when (error.IsFileError())
+        {
+            GameConsole.Warning($"[QKSDK] {path} is left over: {error.Message}");
+        }
     }
 
     private void Check()

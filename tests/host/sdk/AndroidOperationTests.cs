@@ -239,6 +239,32 @@ public sealed class AndroidOperationTests : AndroidTest
         Assert.Equal(0, android.OpenHandles);
     }
 
+    [Fact]
+    public void A_bridge_that_nobody_keeps_is_not_given_back_while_one_of_its_own_calls_runs()
+    {
+        // Optimised code, as a device runs, may drop the bridge once it has read the handle; code that is not yet optimised
+        // keeps it to the end of the method, so this shows the fault only with tiered compilation off.
+        List<int> openDuringTheCall = [];
+        android.Calling += call =>
+        {
+            if (call.Method is "getModel" or "callString" or "isSupport")
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                openDuringTheCall.Add(android.OpenHandles);
+            }
+        };
+
+        AskThroughABridgeThatIsNotKept(platform => platform.getModel());
+        AskThroughABridgeThatIsNotKept(platform => platform.CallString("platform", "channel", "{}"));
+        AskThroughABridgeThatIsNotKept(platform => platform.IsSupportMethod("login"));
+
+        Assert.Equal([15, 15, 15], openDuringTheCall);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(0, android.OpenHandles);
+    }
+
     [Theory]
     [InlineData(Sdk, "new")]
     [InlineData(Plugin + "Crash", "getInstance")]
@@ -329,6 +355,9 @@ public sealed class AndroidOperationTests : AndroidTest
     // Out of line, so that nothing of the test's own frame keeps the bridge alive.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void AskForTheModelThroughABridgeThatIsNotKept() => QKPlatform.GetInstance().GetPlatform().getModel();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void AskThroughABridgeThatIsNotKept(Action<IQKPlatform> ask) => ask(QKPlatform.GetInstance().GetPlatform());
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void SetABridgeOfTheRegistryAsTheAdapter()

@@ -2,7 +2,8 @@ namespace Gangway.Engine;
 
 /// <summary>
 /// A Java object or class; disposing it gives the reference back. Arguments and results are texts, integers, booleans, text
-/// arrays, other handles, <see cref="JavaCallback"/>s and null. A Java exception arrives as a .NET exception.
+/// arrays, other handles, <see cref="JavaCallback"/>s and null. A Java exception arrives as a .NET exception. Any thread may use
+/// or dispose it, the finalizer's included.
 /// </summary>
 public interface IJavaHandle : IDisposable
 {

@@ -12,19 +12,19 @@ public class QKAndroid : QKAndroidAdapter
     public override bool CallBool(string? module, string? func, string? parameters)
     {
         base.CallBool(module, func, parameters);
-        return QKOrvanCoreObject.Invoke<bool>("callBool", module, func, parameters);
+        return Sync<bool>(QKOrvanCoreObject, "callBool", module, func, parameters);
     }
 
     public override int CallInt(string? module, string? func, string? parameters)
     {
         base.CallInt(module, func, parameters);
-        return QKOrvanCoreObject.Invoke<int>("callInt", module, func, parameters);
+        return Sync<int>(QKOrvanCoreObject, "callInt", module, func, parameters);
     }
 
     public override string? CallString(string? module, string? func, string? parameters)
     {
         base.CallString(module, func, parameters);
-        return QKOrvanCoreObject.Invoke<string>("callString", module, func, parameters);
+        return Sync<string>(QKOrvanCoreObject, "callString", module, func, parameters);
     }
 
     /// <param name="data">Not passed on: the Java method takes none.</param>
@@ -40,6 +40,6 @@ public class QKAndroid : QKAndroidAdapter
         QKLogger.Log(QKLogger.DetailTag, "注册回调");
         var listener = new QKAndroidSDKCallback(QKPlatform.GetInstance().qkNativeCallback);
         QKLogger.Log(QKLogger.DetailTag, $"初始化 callback: {listener}");
-        QKOrvanCoreObject.Invoke("setAndroidCallback", listener);
+        Sync(QKOrvanCoreObject, "setAndroidCallback", listener);
     }
 }

@@ -127,19 +127,36 @@ public partial class QKAndroidAdapter
         return made.InvokeStatic<IJavaHandle>("getInstance")!;
     }
 
-    private static string? Ask(IJavaHandle target, string method, [CallerMemberName] string operation = "") =>
+    private string? Ask(IJavaHandle target, string method, [CallerMemberName] string operation = "") =>
         Ask<string>(target, method, operation);
 
-    private static T? Ask<T>(IJavaHandle target, string method, [CallerMemberName] string operation = "")
+    private T? Ask<T>(IJavaHandle target, string method, [CallerMemberName] string operation = "")
     {
         Announce(operation: operation);
-        return target.Invoke<T>(method);
+        return Sync<T>(target, method);
     }
 
-    private static void Tell(IJavaHandle target, string method, object?[] arguments, [CallerMemberName] string operation = "")
+    private void Tell(IJavaHandle target, string method, object?[] arguments, [CallerMemberName] string operation = "")
     {
         Announce(operation: operation);
+        Sync(target, method, arguments);
+    }
+
+    /// <summary>
+    /// Calls one of the bound objects on the caller's thread. The adapter stays reachable until Java answers: were it collected
+    /// meanwhile, its finalizer would give back the very reference that Java is being called on.
+    /// </summary>
+    private protected T? Sync<T>(IJavaHandle target, string method, params object?[] arguments)
+    {
+        var answer = target.Invoke<T>(method, arguments);
+        GC.KeepAlive(this);
+        return answer;
+    }
+
+    private protected void Sync(IJavaHandle target, string method, params object?[] arguments)
+    {
         target.Invoke(method, arguments);
+        GC.KeepAlive(this);
     }
 
     private void Post(Action work, [CallerMemberName] string operation = "")

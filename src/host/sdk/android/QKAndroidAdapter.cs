@@ -82,9 +82,9 @@ public partial class QKAndroidAdapter : QKPlatformAdapter
     public override void SetInfo(string? userId, string? appVersion, string? tag)
     {
         base.SetInfo(userId, appVersion, tag);
-        QKOrvanCrashObject.Invoke("setUserId", userId);
-        QKOrvanCrashObject.Invoke("setAppVersion", appVersion);
-        QKOrvanCrashObject.Invoke("setTag", tag);
+        Sync(QKOrvanCrashObject, "setUserId", userId);
+        Sync(QKOrvanCrashObject, "setAppVersion", appVersion);
+        Sync(QKOrvanCrashObject, "setTag", tag);
     }
 
     public override void Init(QKRunMode mode)
@@ -101,7 +101,7 @@ public partial class QKAndroidAdapter : QKPlatformAdapter
         base.IsSupportMethod(method);
         var variesByChannel =
             method is "login" or "logout" or "genCitationCode" or "switchUser" or "bindUser" or "openAccountCenter" or "exit";
-        return !variesByChannel || QKOrvanAccountObject.Invoke<bool>("isSupport", method);
+        return !variesByChannel || Sync<bool>(QKOrvanAccountObject, "isSupport", method);
     }
 
     public override void UpdateRoleInfo(QKRole? role)
