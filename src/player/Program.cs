@@ -37,7 +37,8 @@ if (arguments.Errors is [.., var mistake])
 
 try
 {
-    // What the game itself throws stays unhandled, for the crash capture to see.
+    // Anything else that gets this far is neither a content nor a player error: it stays unhandled, so that crash capture
+    // hears of it while the game still runs, and the process ends as the crash it is.
     return arguments.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
 }
 catch (Exception error) when (error.IsFileError() && arguments.Action != command.Action)

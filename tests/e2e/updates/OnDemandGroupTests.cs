@@ -75,8 +75,10 @@ public sealed class OnDemandGroupTests : UpdateTrial
         if (File.Exists(download) || File.Exists(Path.Combine(install.Package, "streaming", "PlayerAssets", file)))
             return 0;
 
+        // A part that holds every byte still awaits its check, which the player counts as one byte short.
         var part = new FileInfo(download + ".part");
-        return new FileInfo(Path.Combine(cdn.Folder, file)).Length - (part.Exists ? part.Length : 0);
+        var size = new FileInfo(Path.Combine(cdn.Folder, file)).Length;
+        return size - (!part.Exists || part.Length > size ? 0 : part.Length == size ? size - 1 : part.Length);
     }
 
     /// <returns>The player's output, once it has run the game of that version.</returns>
