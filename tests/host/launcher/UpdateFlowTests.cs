@@ -229,6 +229,24 @@ public sealed class UpdateFlowTests : LauncherTest
     }
 
     [Fact]
+    public void The_update_goes_on_in_the_frame_in_which_its_manifests_and_its_download_end()
+    {
+        Offer(subVersion: 2);
+        Launch();
+
+        game.StepUntil(() => VersionsRequest2.AllRequests.Count > 0);
+        var manifests = VersionsRequest2.AllRequests[0];
+        game.StepUntil(() => manifests.isDone);
+        Assert.Contains("download--Get DownloadSize", game.Lines);
+
+        game.StepUntil(() => DownloadRequestBatch.Progressing.Count > 0);
+        var download = DownloadRequestBatch.Progressing[0];
+        game.StepUntil(() => download.isDone);
+        Assert.True(File.Exists(SavedVersions));
+        Assert.Equal("v2", RunningModule());
+    }
+
+    [Fact]
     public void A_record_that_the_game_saves_itself_is_current_at_the_next_start()
     {
         Offer(subVersion: 2);

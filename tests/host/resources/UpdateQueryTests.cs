@@ -189,6 +189,31 @@ public sealed class UpdateQueryTests : ResourceTest
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_versions_request_loads_its_manifests_in_the_frame_in_which_they_are_there(bool present)
+    {
+        InstallAndLaunch();
+        content.File(Greeting, "hello 2");
+        var target = Publish();
+        if (present)
+        {
+            FetchManifests(target);
+            target = Offered();
+        }
+
+        var request = Assets.Send(new VersionsRequest2 { versions = target });
+        game.Step();
+        if (!present)
+        {
+            var manifests = Assert.Single(DownloadRequestBatch.Progressing);
+            game.StepUntil(() => manifests.isDone);
+        }
+
+        Assert.True(request.result == Request.Result.Success, $"{request.result}: {request.error}");
+    }
+
+    [Theory]
     [InlineData(false, new[] { 0f, 0f, 1 / 6f, 2 / 6f, 1f })]
     [InlineData(true, new[] { 0f, 0f, 1f, 1f })]
     public void The_size_query_counts_each_bundle_as_examined_for_a_pack_and_as_measured(bool packed, float[] expected)

@@ -45,7 +45,10 @@ public sealed partial class ResUpdater : Component
         if (policy?.type == UpdateWrapper.ResourceUpdate && ChooseTarget(policy.versions_json) is { } versions)
         {
             yield return Version2Request(versions);
-            yield return Wait.Until(() => versionRequestComplete);
+
+            // A wait for what holds already would cost a frame for nothing.
+            if (!versionRequestComplete)
+                yield return Wait.Until(() => versionRequestComplete);
             yield return ReadyDownloadAssets(versions, Utility.MToBytes(Math.Max(policy.warning_size, 0)));
             Logger.W("本地资源清理并保存version");
             yield return ClearingAndReloading(versions);
@@ -141,7 +144,8 @@ public sealed partial class ResUpdater : Component
             yield return DownloadAssets(size, versions, dialog);
         }
 
-        yield return Wait.Until(() => !startPathUpdate);
+        if (startPathUpdate)
+            yield return Wait.Until(() => !startPathUpdate);
     }
 
     /// <summary>

@@ -28,10 +28,16 @@ public sealed class Downloader : Component
 
     public static bool IsDownloading => Queue.Count > 0 || Progressing.Count > 0;
 
+    /// <summary>A request that finds a slot free starts at once, rather than at the next update; it still completes in an update.</summary>
     public static DownloadRequest DownloadAsync(DownloadContent content)
     {
         if (LiveRequest(content.url) is not { } request)
+        {
             Enqueue(request = new DownloadRequest(content));
+            if (!Paused)
+                StartQueued();
+        }
+
         return request;
     }
 

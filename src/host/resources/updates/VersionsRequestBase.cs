@@ -68,7 +68,10 @@ public abstract class VersionsRequestBase : Request
         var missing = queue.Where(version => !Assets.IsDownloaded(version, checkPlayerAssets: true)).ToArray();
         ClearingList.Expect([.. queue.Select(version => version.file!)]);
         _contents = missing.Length > 0 ? Assets.DownloadAsync([.. missing.Select(Assets.ContentOf)]) : null;
-        _step = _contents is null ? Step.ContentsLoading : Step.ContentsDownloading;
+        if (_contents is null)
+            BeginLoading();
+        else
+            _step = Step.ContentsDownloading;
     }
 
     private void FollowDownloads(DownloadRequestBatch batch)
@@ -79,7 +82,7 @@ public abstract class VersionsRequestBase : Request
 
         if (batch.result == DownloadRequestBase.Result.Success)
         {
-            _step = Step.ContentsLoading;
+            BeginLoading();
             return;
         }
 
@@ -89,6 +92,13 @@ public abstract class VersionsRequestBase : Request
             batch.Retry();
         else
             SetResult(Result.Failed, batch.error);
+    }
+
+    /// <summary>The downloader completes its batches before this request's update, so the loading begins in the same frame.</summary>
+    private void BeginLoading()
+    {
+        _step = Step.ContentsLoading;
+        LoadManifests();
     }
 
     private void LoadManifests()

@@ -38,6 +38,20 @@ public sealed class DownloadBatchTests : DownloadTest
         Assert.NotEqual(Status.Wait, requests[1].status);
     }
 
+    [Fact]
+    public void A_file_that_finds_a_slot_free_starts_at_once_and_the_others_wait_for_one()
+    {
+        Assets.MaxDownloads = 2;
+        var batch = Send(Publish(3));
+
+        Assert.Equal([Status.Progressing, Status.Progressing, Status.Wait], batch.working.Select(request => request.status));
+        Downloader.Pause();
+        var held = Downloader.DownloadAsync(ContentOf(cdn.Publish("held", 10)));
+        Assert.Equal(Status.Wait, held.status);
+        Downloader.UnPause();
+        Assert.Equal((Result.Success, Result.Success), (Finished(batch).result, Finished(held).result));
+    }
+
     [Theory]
     [InlineData(true, 3)]
     [InlineData(false, 1)]
