@@ -344,6 +344,7 @@ public sealed class InitializationTests : ResourceTest
     [InlineData("torn record")]
     [InlineData("record without manifests")]
     [InlineData("record that names another folder")]
+    [InlineData("record that names a manifest twice")]
     [InlineData("damaged manifest")]
     [InlineData("missing manifest")]
     public void A_damaged_download_gives_way_to_the_package_and_the_next_update_repairs_it(string damage)
@@ -361,6 +362,10 @@ public sealed class InitializationTests : ResourceTest
             case "torn record": File.WriteAllText(SavedRecord, saved[..50]); break;
             case "record without manifests": File.WriteAllText(SavedRecord, "{}"); break;
             case "record that names another folder": File.WriteAllText(SavedRecord, saved.Replace("Extra", "../Extra")); break;
+            case "record that names a manifest twice":
+                File.WriteAllText(SavedRecord, Twice(saved));
+                File.Delete(Assets.GetDownloadDataPath(SavedVersions.ChecksumFile));
+                break;
             case "damaged manifest": Damage(manifest, 100); break;
             default: File.Delete(manifest); break;
         }
@@ -375,6 +380,17 @@ public sealed class InitializationTests : ResourceTest
         Assert.Equal(("hello 2", "extra 2"), (TextOf(greeting), TextOf(extra)));
         Assert.All(cdn.RequestedFiles, file => Assert.Equal(Path.GetFileName(manifest), file));
         Assert.Equal(3, Preferences.GetNumber("volume"));
+    }
+
+    /// <summary>The record with its first manifest named again, as the one of the package.</summary>
+    private static string Twice(string record)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(record)!;
+        var first = json["data"]![0]!;
+        json["data"]!.AsArray().Add(Assets.BuiltInVersions.data.Find(version => version.name == (string?)first["name"]) is { } builtIn
+            ? System.Text.Json.Nodes.JsonNode.Parse(FieldJson.Write(builtIn))
+            : first.DeepClone());
+        return json.ToJsonString();
     }
 
     private static void AssertCopy(string file, bool kept, bool known)

@@ -244,6 +244,45 @@ public sealed class LoadingTests : ResourceTest
         Assert.Equal(raw ? 1 : 2, cdn.RequestedFiles.Distinct().Count());
     }
 
+    /// <summary>Holders of a load whose dependency failed, through a retry that fails again and one that a holder leaves.</summary>
+    [Fact]
+    public void Retries_of_a_held_failed_load_keep_every_count_balanced()
+    {
+        Prepare(Origin.OnDemand);
+        ReferencesCounter.Enabled = true;
+        ReferencesCounter.GetDependenciesFunc = path => path == Greeting ? [Shared] : [];
+        var dependency = content.FileOf("shared.bundle");
+        cdn.Misbehave(Fault.ErrorPage, dependency);
+        var (first, second) = (BeginLoad(Greeting), BeginLoad(Greeting));
+        var heard = 0;
+        first.completed += _ => heard++;
+        Await(first, Request.Result.Failed);
+        game.StepUntil(() => heard == 1);
+        Assert.Equal(2, first.refCount);
+
+        var third = Await(BeginLoad(Greeting), Request.Result.Failed);
+        Assert.Equal(2, cdn.RequestedFiles.Count(file => file == dependency) / (1 + content.Player.maxDownloadRetryTimes));
+        cdn.Behave();
+        var fourth = BeginLoad(Greeting);
+        first.Release();
+        second.Release();
+        Await(fourth);
+
+        Assert.Same(first, fourth);
+        Assert.Equal(("hello 1", 2, 1), (TextOf(fourth), fourth.refCount, heard));
+        var loaded = fourth.asset!;
+        third.Release();
+        fourth.Release();
+        AwaitEverythingUnloaded();
+        Assert.False(loaded.IsLive);
+        Assert.DoesNotContain(game.Errors, line => line.Contains("too many times", StringComparison.Ordinal));
+        foreach (var path in new[] { Greeting, Shared })
+        {
+            ReferencesCounter.Retain(path);
+            Assert.Equal(0, ReferencesCounter.Release(path));
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -76,6 +76,35 @@ public sealed class UpdateQueryTests : ResourceTest
         Assert.Equal((null, cdn.Url), (info.info, Assets.DownloadURL));
     }
 
+    /// <summary>An info that names no hash hands on no proof: the versions file must then come from a proven sender itself.</summary>
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)]
+    public void The_versions_that_an_update_info_names_are_taken_only_from_a_proven_sender_or_by_their_hash(
+        bool hashed, bool onLoopback, bool taken)
+    {
+        InstallAndLaunch();
+        content.File("Data/new.txt", "new");
+        Publish();
+        using var elsewhere = new TempFolder();
+        TempFolder.Copy(cdn.Folder, elsewhere.Root);
+        var info = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(cdn.Folder, UpdateInfo.Filename)))!.AsObject();
+        info["downloadURL"] = onLoopback ? cdn.Url : elsewhere.Root;
+        if (!hashed)
+            info.Remove("hash");
+        cdn.Publish(InfoFile, System.Text.Encoding.UTF8.GetBytes(info.ToJsonString()));
+
+        var versions = Await(Await(Assets.GetUpdateInfoAsync()).GetVersionsAsync(), taken ? Request.Result.Success : Request.Result.Failed);
+
+        Assert.Equal(taken, versions.versions?.TryGetAsset("Data/new.txt", out _) ?? false);
+        if (!taken)
+        {
+            Assert.EndsWith("nothing names its hash, so its URL must be an https URL; plain http is for loopback only.", versions.error);
+            Assert.Equal([$"[ombrel] {versions.error}"], game.Errors);
+        }
+    }
+
     [Fact]
     public void A_silent_server_fails_the_update_info_after_thirty_seconds()
     {

@@ -31,8 +31,30 @@ public sealed class VersionsRequest() : VersionsRequestBase(AllRequests)
             SetResult(Result.Failed, refusal);
         else if (!GameApp.Instance.OpenHotUpdate)
             SetResult(Result.Success);
-        else if (string.IsNullOrEmpty(url))
+        else if (FindUnprovenSender() is { } unproven)
+            Refuse(unproven);
+    }
+
+    /// <summary>
+    /// The record names the hashes of the code to run. Without a hash of its own from a proven sender, such as the update info's,
+    /// only the sender that it comes from can vouch for it.
+    /// </summary>
+    private string? FindUnprovenSender()
+    {
+        if (string.IsNullOrEmpty(url))
             url = Assets.GetDownloadURL(Versions.Filename);
+
+        if (!string.IsNullOrEmpty(hash) || ProvenSender.Covers(url))
+            return null;
+
+        return $"The versions file {Secrets.Mask(url)} is not fetched: it names the code to run and nothing names its hash, "
+            + $"so its URL {ProvenSender.Rule}.";
+    }
+
+    private void Refuse(string why)
+    {
+        Logger.E(why);
+        SetResult(Result.Failed, why);
     }
 
     private protected override void UpdateHeader()
