@@ -159,23 +159,29 @@ public sealed class SdkConfigTests : GameTest
     [Fact]
     public async Task A_copy_that_can_not_be_removed_hides_neither_the_error_nor_the_kept_file()
     {
+        if (OperatingSystem.IsWindows())
+            return;
+
         Assert.Equal(0, Run(Settings));
         var earlier = Exactly(Config);
         File.Delete(Params);
         Assert.Equal(0, mkfifo(Params, 0b110_110_110));
         var settings = FieldJson.Read<AndroidBuildSettingItem>(Settings, "settings");
         settings.QK_APPID = "999";
-        var saving = Task.Run(() => settings.Save(game.Folders.Streaming, game.Clock));
+        var saving = BoundByFileModes(() => settings.Save(game.Folders.Streaming, game.Clock));
+        var folder = Path.GetDirectoryName(Params)!;
+        var open = File.GetUnixFileMode(folder);
 
         bool saved;
         await using (var pipe = await Task.Run(() => new FileStream(Params, FileMode.Open, FileAccess.Write)).WaitAsync(Limit))
         {
-            // The parameter file can't take its name, the settings file can't be put back, and the copy of the parameter file
-            // being made can't be removed.
+            // The parameter file can't take its name and the settings file can't be put back. Once the copy of the parameter file
+            // is being made, the folder closes, so that the copy can't be removed.
             File.Delete(Params + ".tmp");
             File.Delete(Config);
             Directory.CreateDirectory(Path.Combine(Config, "in the way"));
-            Undeletable(Params + ".earlier", true);
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(Params + ".earlier"), Limit));
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             try
             {
                 pipe.WriteByte((byte)'{');
@@ -184,7 +190,7 @@ public sealed class SdkConfigTests : GameTest
             }
             finally
             {
-                Undeletable(Params + ".earlier", false);
+                File.SetUnixFileMode(folder, open);
             }
         }
 
@@ -206,44 +212,45 @@ public sealed class SdkConfigTests : GameTest
     }
 
     /// <summary>
-    /// Makes a file that no one can remove, nor write to: by marking it immutable for root, who may remove anything else, and
-    /// by closing its folder for others.
+    /// Runs work on a thread of its own that file modes bind, even as root: on Linux, where each thread has its own capabilities,
+    /// the thread gives up the one that passes over them. Giving one up takes no privilege, and no other thread loses it.
     /// </summary>
-    private static void Undeletable(string path, bool undeletable)
+    private static Task<T> BoundByFileModes<T>(Func<T> work)
     {
-        if (Environment.UserName != "root" && !OperatingSystem.IsWindows())
+        var outcome = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
         {
-            var folder = UnixFileMode.UserRead | UnixFileMode.UserExecute | (undeletable ? 0 : UnixFileMode.UserWrite);
-            File.SetUnixFileMode(Path.GetDirectoryName(path)!, folder);
-            return;
-        }
+            try
+            {
+                if (OperatingSystem.IsLinux())
+                {
+                    const uint OverrideModes = 1u << 1;
+                    uint[] header = [0x20080522, 0];
+                    var sets = new uint[6];
+                    if (capget(header, sets) != 0 || capset(header, [sets[0] & ~OverrideModes, .. sets[1..]]) != 0)
+                        throw new IOException($"This thread's capabilities can't be changed: error {Marshal.GetLastPInvokeError()}.");
+                }
 
-        // Opened past .NET's own lock, which the writer holds.
-        const int Immutable = 0x10;
-        var fd = open(path, 0);
-        Assert.True(fd >= 0, $"{path} can't be opened.");
-        try
-        {
-            var flags = 0;
-            Assert.True(ioctl(fd, 0x80086601, ref flags) == 0, "The file system keeps no flags.");
-            flags = undeletable ? flags | Immutable : flags & ~Immutable;
-            Assert.True(ioctl(fd, 0x40086602, ref flags) == 0, "Root may not mark a file immutable here.");
-        }
-        finally
-        {
-            _ = close(fd);
-        }
+                outcome.SetResult(work());
+            }
+            catch (Exception error)
+            {
+                outcome.SetException(error);
+            }
+        })
+        { IsBackground = true };
+        thread.Start();
+        return outcome.Task;
     }
 
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
 
+    // The third version of the kernel's interface: a header of the version and the thread (0 for the caller), then the effective,
+    // permitted and inheritable sets' low words, then their high words.
     [DllImport("libc", SetLastError = true)]
-    private static extern int ioctl(int fd, nuint request, ref int flags);
+    private static extern int capget(uint[] header, uint[] sets);
 
     [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc")]
-    private static extern int close(int fd);
+    private static extern int capset(uint[] header, uint[] sets);
 }
