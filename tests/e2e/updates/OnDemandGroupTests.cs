@@ -68,7 +68,10 @@ public sealed class OnDemandGroupTests : UpdateTrial
 
     private static bool IsBundle(string file) => file.Length > 32 && file[..32].All(char.IsAsciiHexDigitLower);
 
-    /// <summary>The bytes of a file that are neither in player data nor downloaded.</summary>
+    /// <summary>
+    /// The bytes of a file that are neither in player data nor downloaded. A part that the kill caught whole, before its check,
+    /// counts one byte, as the player counts it.
+    /// </summary>
     private long Lacking(string file)
     {
         var download = Path.Combine(Downloads, file);
@@ -76,7 +79,8 @@ public sealed class OnDemandGroupTests : UpdateTrial
             return 0;
 
         var part = new FileInfo(download + ".part");
-        return new FileInfo(Path.Combine(cdn.Folder, file)).Length - (part.Exists ? part.Length : 0);
+        var size = new FileInfo(Path.Combine(cdn.Folder, file)).Length;
+        return part.Exists ? Math.Max(size - part.Length, 1) : size;
     }
 
     /// <returns>The player's output, once it has run the game of that version.</returns>
