@@ -68,14 +68,16 @@ public sealed class OnDemandGroupTests : UpdateTrial
 
     private static bool IsBundle(string file) => file.Length > 32 && file[..32].All(char.IsAsciiHexDigitLower);
 
-    /// <summary>The bytes of a file that are neither in player data nor downloaded.</summary>
+    /// <summary>
+    /// The bytes of a file that are neither in player data nor downloaded. A part that the kill caught whole, before its check,
+    /// counts one byte, as the player counts it.
+    /// </summary>
     private long Lacking(string file)
     {
         var download = Path.Combine(Downloads, file);
         if (File.Exists(download) || File.Exists(Path.Combine(install.Package, "streaming", "PlayerAssets", file)))
             return 0;
 
-        // A part that holds every byte still awaits its check, which the player counts as one byte short.
         var part = new FileInfo(download + ".part");
         var size = new FileInfo(Path.Combine(cdn.Folder, file)).Length;
         return size - (!part.Exists || part.Length > size ? 0 : part.Length == size ? size - 1 : part.Length);
