@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using ombrel;
 
@@ -47,6 +48,29 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal("InterNetworkV4: ws://127.0.0.1:1", player.WaitFor("InterNetworkV4: "));
         Assert.Equal(0, player.Stop());
         Assert.Equal(0, player.Count("OnHttpResp"));
+    }
+
+    [Fact]
+    public void Both_outputs_into_one_file_keep_every_line_whole_and_in_order()
+    {
+        startInfo.Answer = StartInfoServer.Envelope(
+            JsonSerializer.Serialize(new { server_list = new[] { new { Url = "ws://127.0.0.1:1" } } }));
+        using var folder = new TempFolder();
+        var log = folder.PathOf("player.log");
+
+        var player = install.PlayInto(log);
+        for (var watch = Stopwatch.StartNew(); !Logged(log).Contains("==StartApp==") && watch.Elapsed < TimeSpan.FromSeconds(90);)
+            Thread.Sleep(5);
+        Assert.Equal(0, player.Stop());
+
+        // Each output in its own order and every line whole: the two share the file's place, and neither writes over the other.
+        var lines = Logged(log);
+        var information = new[] { "Singleton App.GaData Init", "==EnterGame==", "==GetStartInfo==", "==StartApp==" }
+            .Select(line => lines.IndexOf(line)).ToList();
+        Assert.True(
+            information.All(at => at >= 0) && information.SequenceEqual(information.Order())
+            && lines.Contains("InterNetworkV4: ws://127.0.0.1:1"),
+            $"The log:\n{string.Join('\n', lines)}");
     }
 
     [Fact]
@@ -264,4 +288,6 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal(0, player.Count("LoadingView"));
         Assert.Equal(0, player.Stop());
     }
+
+    private static List<string> Logged(string log) => File.Exists(log) ? [.. File.ReadAllLines(log)] : [];
 }

@@ -38,6 +38,20 @@ public sealed class Installation : IDisposable
         return player;
     }
 
+    /// <summary>Starts the player headless with both of its outputs into one file, as <c>&gt; log 2&gt;&amp;1</c> does.</summary>
+    public ChildProcess PlayInto(string log)
+    {
+        var player = new ChildProcess(
+            "sh",
+            [
+                "-c", "exec \"$@\" > \"$0\" 2>&1", log,
+                "env", "--default-signal=INT", Artifacts.Player, "--package", Package, "--data", Data, "--headless",
+            ],
+            [("DISPLAY", null), ("WAYLAND_DISPLAY", null)]);
+        players.Add(player);
+        return player;
+    }
+
     public void Dispose()
     {
         players.ForEach(player => player.Dispose());
