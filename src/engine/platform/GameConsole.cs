@@ -15,6 +15,12 @@ public static class GameConsole
     // Once the process is ending, set to when it may wait no longer.
     private static long endsAt;
 
+    // The listeners' hearing of the last masked line.
+    private static readonly object hearing = new();
+    private static Task heard = Task.CompletedTask;
+    [ThreadStatic]
+    private static bool hearingNow;
+
     static GameConsole()
     {
         AppDomain.CurrentDomain.ProcessExit += (_, _) => End();
@@ -23,8 +29,8 @@ public static class GameConsole
 
     /// <summary>
     /// Raised for every line on the thread that wrote it, with the message, the stack text and the kind; a line written with
-    /// <see cref="WriteMasked"/> is raised once masked, on the thread that masked it. Information and warnings carry no stack; an
-    /// exception's message reads "TypeName: message".
+    /// <see cref="WriteMasked"/> is raised once masked, on a thread of the pool, after the masked lines before it have been heard.
+    /// Information and warnings carry no stack; an exception's message reads "TypeName: message".
     /// </summary>
     public static event Action<string, string, LogKind>? Logged;
 
@@ -48,15 +54,10 @@ public static class GameConsole
     /// </summary>
     public static void WriteMasked(LogKind kind, string text)
     {
-        var stack = kind >= LogKind.Assertion && Logged is not null ? StackText.Current() : "";
-        var masked = Task.Run(() =>
-        {
-            var line = Secrets.Mask(text);
-            if (Logged is not null)
-                Notify(line, stack, kind);
-            return line;
-        });
+        var masked = Task.Run(() => Secrets.Mask(text));
         LinesOf(kind).Add(OutputOf(kind), masked, text.Length);
+        if (Logged is not null)
+            HearInTurn(masked, kind >= LogKind.Assertion ? StackText.Current() : "", kind);
     }
 
     public static void Exception(Exception error)
@@ -74,7 +75,7 @@ public static class GameConsole
     public static bool Flush(TimeSpan? bound = null)
     {
         var deadline = DeadlineIn(bound ?? TimeSpan.FromSeconds(5));
-        return OutputLines.Flush(deadline) & ErrorLines.Flush(deadline);
+        return OutputLines.Flush(deadline) & ErrorLines.Flush(deadline) & Heard(deadline);
     }
 
     /// <summary>Runs the game's code, and logs what it throws instead of passing it on.</summary>
@@ -95,6 +96,44 @@ public static class GameConsole
     {
         foreach (var handler in Delegate.EnumerateInvocationList(handlers))
             Guard(static action => action(), handler);
+    }
+
+    /// <summary>
+    /// Has the listeners hear a masked line once it is masked, after the masked lines before it: one at a time and in the order
+    /// written, as they would hear it from one writer. Its output doesn't wait for them, so a listener that writes a line as the
+    /// process ends holds up nothing.
+    /// </summary>
+    private static void HearInTurn(Task<string> masked, string stack, LogKind kind)
+    {
+        lock (hearing)
+        {
+            heard = Task.WhenAll(heard, masked).ContinueWith(
+                _ =>
+                {
+                    if (!masked.IsCompletedSuccessfully)
+                        return;
+
+                    hearingNow = true;
+                    Notify(masked.Result, stack, kind);
+                    hearingNow = false;
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+        }
+    }
+
+    private static bool Heard(long deadline)
+    {
+        // A listener that flushes would otherwise wait for itself.
+        if (hearingNow)
+            return true;
+
+        Task last;
+        lock (hearing)
+            last = heard;
+        var left = Math.Max(0, deadline - Stopwatch.GetTimestamp());
+        return last.Wait(TimeSpan.FromSeconds((double)left / Stopwatch.Frequency));
     }
 
     private static void Notify(string message, string stack, LogKind kind)

@@ -106,6 +106,43 @@ public sealed class GameConsoleTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Masked_lines_are_heard_one_at_a_time_in_the_order_written_whichever_is_masked_first()
+    {
+        var mark = Guid.NewGuid().ToString("N");
+        var heard = new List<string>();
+        var (hearing, overlapped) = (0, false);
+        output.Release();
+        GameConsole.Logged += Hear;
+        try
+        {
+            // The first takes far longer to mask than those after it.
+            GameConsole.WriteMasked(LogKind.Info, $"{mark} 0 {string.Concat(Enumerable.Repeat("password=p&key=k&", 1 << 17))}");
+            for (var i = 1; i <= 20; i++)
+                GameConsole.WriteMasked(LogKind.Info, $"{mark} {i} token=t");
+            Assert.True(GameConsole.Flush(TimeSpan.FromSeconds(20)));
+        }
+        finally
+        {
+            GameConsole.Logged -= Hear;
+        }
+
+        Assert.False(overlapped);
+        Assert.Equal(Enumerable.Range(0, 21).Select(i => $"{i}"), heard);
+
+        void Hear(string message, string stack, LogKind kind)
+        {
+            if (!message.StartsWith(mark, StringComparison.Ordinal))
+                return;
+            if (Interlocked.Increment(ref hearing) > 1)
+                overlapped = true;
+            Thread.Sleep(1);
+            lock (heard)
+                heard.Add(message.Split(' ')[1]);
+            Interlocked.Decrement(ref hearing);
+        }
+    }
+
     /// <summary>Keeps every line of a held output from being written until it is released, as a pipe that nobody reads would.</summary>
     private sealed class HeldWriter : IDisposable
     {
