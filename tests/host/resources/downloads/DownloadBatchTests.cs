@@ -52,6 +52,38 @@ public sealed class DownloadBatchTests : DownloadTest
         Assert.Equal((Result.Success, Result.Success), (Finished(batch).result, Finished(held).result));
     }
 
+    [Fact]
+    public void A_file_asked_for_as_another_starts_waits_for_its_slot()
+    {
+        Assets.MaxDownloads = 1;
+        var (first, second) = (cdn.Publish("first", 10), cdn.Publish("second", 10));
+        DownloadRequest? asked = null;
+        Downloader.CreateHandler = request => request.url != first.Url
+            ? new DownloadHandlerUWR(request)
+            : new AskingHandler(new DownloadHandlerUWR(request), () => asked ??= Downloader.DownloadAsync(ContentOf(second)));
+
+        var running = Downloader.DownloadAsync(ContentOf(first));
+
+        Assert.Equal((Status.Progressing, Status.Wait), (running.status, asked!.status));
+        Assert.Equal((Result.Success, Result.Success), (Finished(running).result, Finished(asked).result));
+    }
+
+    [Fact]
+    public void A_file_asked_for_once_the_downloader_has_stopped_is_not_started()
+    {
+        var files = Publish(2);
+        cdn.Misbehave(Fault.Silent);
+        var batch = Send(files[..1]);
+        DownloadRequest? asked = null;
+        batch.completed += _ => asked = Downloader.DownloadAsync(ContentOf(files[1]));
+        game.StepUntil(() => cdn.Stalled == 1);
+
+        Downloads.Destroy();
+        game.Step();
+
+        Assert.Equal((Result.Cancelled, Status.Wait), (batch.result, asked!.status));
+    }
+
     [Theory]
     [InlineData(true, 3)]
     [InlineData(false, 1)]
@@ -150,6 +182,22 @@ public sealed class DownloadBatchTests : DownloadTest
         game.StepFrames(10);
 
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    /// <summary>A game's handler that asks for another file as its transfer starts.</summary>
+    private sealed class AskingHandler(IDownloadHandler inner, Action ask) : IDownloadHandler
+    {
+        public void OnStart()
+        {
+            ask();
+            inner.OnStart();
+        }
+
+        public void OnPause(bool paused) => inner.OnPause(paused);
+
+        public bool Update() => inner.Update();
+
+        public void OnCancel() => inner.OnCancel();
     }
 
     private TestCdn.Published[] Publish(int count) => [.. Enumerable.Range(0, count).Select(i => cdn.Publish($"{i}.bundle", 1000))];
