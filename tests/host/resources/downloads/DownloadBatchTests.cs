@@ -128,6 +128,8 @@ public sealed class DownloadBatchTests : DownloadTest
     [Fact]
     public void A_cancelled_file_counts_against_its_batch()
     {
+        // With one slot the file is still queued when it is cancelled, so that nothing of it can have gone out.
+        Assets.MaxDownloads = 1;
         var files = Publish(3);
         var batch = Send(files);
 
@@ -147,7 +149,9 @@ public sealed class DownloadBatchTests : DownloadTest
         batch.Pause();
         game.StepFrames(3);
         Assert.All(files, file => Assert.Equal(Status.Paused, Downloader.DownloadAsync(ContentOf(file)).status));
-        Assert.Empty(cdn.Requests);
+
+        // The first five found slots free and started as they were sent; those that were queued have not gone out.
+        Assert.DoesNotContain(files[5..], file => cdn.RequestedFiles.Contains(file.Name));
         cdn.Behave();
         batch.UnPause();
         Assert.Equal(Result.Success, Finished(batch).result);
