@@ -50,11 +50,14 @@ public sealed class Downloader : Component
         return request;
     }
 
+    /// <summary>Holds every download. A download asked for meanwhile, even by a handler that is being paused, waits in the queue.</summary>
     public static void Pause()
     {
-        if (!Paused)
-            Progressing.ForEach(request => request.Pause());
+        if (Paused)
+            return;
+
         Paused = true;
+        Progressing.ForEach(request => request.Pause());
     }
 
     public static void UnPause()

@@ -52,19 +52,24 @@ public sealed class DownloadBatchTests : DownloadTest
         Assert.Equal((Result.Success, Result.Success), (Finished(batch).result, Finished(held).result));
     }
 
-    [Fact]
-    public void A_file_asked_for_as_another_starts_waits_for_its_slot()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_that_a_games_handler_asks_for_as_its_own_starts_or_pauses_waits_for_its_turn(bool onPause)
     {
-        Assets.MaxDownloads = 1;
+        Assets.MaxDownloads = (byte)(onPause ? 2 : 1);
         var (first, second) = (cdn.Publish("first", 10), cdn.Publish("second", 10));
         DownloadRequest? asked = null;
         Downloader.CreateHandler = request => request.url != first.Url
             ? new DownloadHandlerUWR(request)
-            : new AskingHandler(new DownloadHandlerUWR(request), () => asked ??= Downloader.DownloadAsync(ContentOf(second)));
+            : new AskingHandler(new DownloadHandlerUWR(request), onPause, () => asked ??= Downloader.DownloadAsync(ContentOf(second)));
 
         var running = Downloader.DownloadAsync(ContentOf(first));
+        if (onPause)
+            Downloader.Pause();
 
-        Assert.Equal((Status.Progressing, Status.Wait), (running.status, asked!.status));
+        Assert.Equal((onPause ? Status.Paused : Status.Progressing, Status.Wait), (running.status, asked!.status));
+        Downloader.UnPause();
         Assert.Equal((Result.Success, Result.Success), (Finished(running).result, Finished(asked).result));
     }
 
@@ -188,16 +193,22 @@ public sealed class DownloadBatchTests : DownloadTest
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 
-    /// <summary>A game's handler that asks for another file as its transfer starts.</summary>
-    private sealed class AskingHandler(IDownloadHandler inner, Action ask) : IDownloadHandler
+    /// <summary>A game's handler that asks for another file as its transfer starts, or as it pauses.</summary>
+    private sealed class AskingHandler(IDownloadHandler inner, bool onPause, Action ask) : IDownloadHandler
     {
         public void OnStart()
         {
-            ask();
+            if (!onPause)
+                ask();
             inner.OnStart();
         }
 
-        public void OnPause(bool paused) => inner.OnPause(paused);
+        public void OnPause(bool paused)
+        {
+            if (onPause && paused)
+                ask();
+            inner.OnPause(paused);
+        }
 
         public bool Update() => inner.Update();
 
