@@ -218,18 +218,24 @@ public sealed class UpdateQueryTests : ResourceTest
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_versions_request_loads_its_manifests_in_the_frame_in_which_they_are_there(bool present)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_versions_request_loads_its_manifests_in_the_frame_in_which_they_are_there(bool present, bool damaged)
     {
         InstallAndLaunch();
         content.File(Greeting, "hello 2");
         var target = Publish();
+        var file = "";
         if (present)
         {
-            FetchManifests(target);
+            file = FetchManifests(target).versions!.data.Last().file!;
             target = Offered();
         }
+
+        // Bytes of the right length that are no manifest: the request finds the file there, and fails as it loads it.
+        if (damaged)
+            File.WriteAllBytes(Assets.GetDownloadDataPath(file), new byte[new FileInfo(Assets.GetDownloadDataPath(file)).Length]);
 
         var request = Assets.Send(new VersionsRequest2 { versions = target });
         game.Step();
@@ -239,7 +245,8 @@ public sealed class UpdateQueryTests : ResourceTest
             game.StepUntil(() => manifests.isDone);
         }
 
-        Assert.True(request.result == Request.Result.Success, $"{request.result}: {request.error}");
+        var expected = damaged ? (Request.Result.Failed, $"The manifest {file} will not load.") : (Request.Result.Success, null);
+        Assert.Equal(expected, (request.result, request.error));
     }
 
     [Theory]

@@ -14,6 +14,12 @@ public sealed class Downloader : Component
 
     private static readonly Queue<DownloadRequest> Ended = [];
 
+    /// <summary>The downloader whose update runs; none while it is disabled or once it is destroyed, as the player quits.</summary>
+    private static Downloader? running;
+
+    /// <summary>Set while requests are being started, so that one asked for meanwhile waits for that loop to count the slots.</summary>
+    private static bool starting;
+
     internal enum Place
     {
         None,
@@ -28,24 +34,30 @@ public sealed class Downloader : Component
 
     public static bool IsDownloading => Queue.Count > 0 || Progressing.Count > 0;
 
-    /// <summary>A request that finds a slot free starts at once, rather than at the next update; it still completes in an update.</summary>
+    /// <summary>
+    /// A request that finds a slot free starts at once, rather than at the next update, while the downloader runs; it still
+    /// completes in an update.
+    /// </summary>
     public static DownloadRequest DownloadAsync(DownloadContent content)
     {
         if (LiveRequest(content.url) is not { } request)
         {
             Enqueue(request = new DownloadRequest(content));
-            if (!Paused)
+            if (!Paused && running is not null)
                 StartQueued();
         }
 
         return request;
     }
 
+    /// <summary>Holds every download. A download asked for meanwhile, even by a handler that is being paused, waits in the queue.</summary>
     public static void Pause()
     {
-        if (!Paused)
-            Progressing.ForEach(request => request.Pause());
+        if (Paused)
+            return;
+
         Paused = true;
+        Progressing.ForEach(request => request.Pause());
     }
 
     public static void UnPause()
@@ -103,6 +115,14 @@ public sealed class Downloader : Component
         DownloadRequestBatch.UpdateAll();
     }
 
+    protected override void Activated() => running = this;
+
+    protected override void Deactivated()
+    {
+        if (running == this)
+            running = null;
+    }
+
     protected override void Destroyed() => CancelAll();
 
     private static void PollRunning()
@@ -124,20 +144,32 @@ public sealed class Downloader : Component
     /// </summary>
     private static void StartQueued()
     {
-        var transferring = Progressing.Count(static request => request.IsTransferring);
-        while (Queue.TryPeek(out var request) && (request.isDone || Assets.MaxDownloads == 0
-            || (transferring < Assets.MaxDownloads && Progressing.Count < 2 * Assets.MaxDownloads)))
-        {
-            Queue.Dequeue().Start();
-            if (request.isDone)
-            {
-                End(request);
-                continue;
-            }
+        // A game's handler may ask for a download as its own starts.
+        if (starting)
+            return;
 
-            request.Place = Place.Progressing;
-            Progressing.Add(request);
-            transferring++;
+        starting = true;
+        try
+        {
+            var transferring = Progressing.Count(static request => request.IsTransferring);
+            while (Queue.TryPeek(out var request) && (request.isDone || Assets.MaxDownloads == 0
+                || (transferring < Assets.MaxDownloads && Progressing.Count < 2 * Assets.MaxDownloads)))
+            {
+                Queue.Dequeue().Start();
+                if (request.isDone)
+                {
+                    End(request);
+                    continue;
+                }
+
+                request.Place = Place.Progressing;
+                Progressing.Add(request);
+                transferring++;
+            }
+        }
+        finally
+        {
+            starting = false;
         }
     }
 

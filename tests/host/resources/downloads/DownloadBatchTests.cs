@@ -53,6 +53,43 @@ public sealed class DownloadBatchTests : DownloadTest
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_that_a_games_handler_asks_for_as_its_own_starts_or_pauses_waits_for_its_turn(bool onPause)
+    {
+        Assets.MaxDownloads = (byte)(onPause ? 2 : 1);
+        var (first, second) = (cdn.Publish("first", 10), cdn.Publish("second", 10));
+        DownloadRequest? asked = null;
+        Downloader.CreateHandler = request => request.url != first.Url
+            ? new DownloadHandlerUWR(request)
+            : new AskingHandler(new DownloadHandlerUWR(request), onPause, () => asked ??= Downloader.DownloadAsync(ContentOf(second)));
+
+        var running = Downloader.DownloadAsync(ContentOf(first));
+        if (onPause)
+            Downloader.Pause();
+
+        Assert.Equal((onPause ? Status.Paused : Status.Progressing, Status.Wait), (running.status, asked!.status));
+        Downloader.UnPause();
+        Assert.Equal((Result.Success, Result.Success), (Finished(running).result, Finished(asked).result));
+    }
+
+    [Fact]
+    public void A_file_asked_for_once_the_downloader_has_stopped_is_not_started()
+    {
+        var files = Publish(2);
+        cdn.Misbehave(Fault.Silent);
+        var batch = Send(files[..1]);
+        DownloadRequest? asked = null;
+        batch.completed += _ => asked = Downloader.DownloadAsync(ContentOf(files[1]));
+        game.StepUntil(() => cdn.Stalled == 1);
+
+        Downloads.Destroy();
+        game.Step();
+
+        Assert.Equal((Result.Cancelled, Status.Wait), (batch.result, asked!.status));
+    }
+
+    [Theory]
     [InlineData(true, 3)]
     [InlineData(false, 1)]
     public void Failed_files_are_retried_while_online_and_the_batch_can_be_sent_again(bool online, int attempts)
@@ -96,6 +133,8 @@ public sealed class DownloadBatchTests : DownloadTest
     [Fact]
     public void A_cancelled_file_counts_against_its_batch()
     {
+        // With one slot the file is still queued when it is cancelled, so that nothing of it can have gone out.
+        Assets.MaxDownloads = 1;
         var files = Publish(3);
         var batch = Send(files);
 
@@ -115,7 +154,9 @@ public sealed class DownloadBatchTests : DownloadTest
         batch.Pause();
         game.StepFrames(3);
         Assert.All(files, file => Assert.Equal(Status.Paused, Downloader.DownloadAsync(ContentOf(file)).status));
-        Assert.Empty(cdn.Requests);
+
+        // The first five found slots free and started as they were sent; those that were queued have not gone out.
+        Assert.DoesNotContain(files[5..], file => cdn.RequestedFiles.Contains(file.Name));
         cdn.Behave();
         batch.UnPause();
         Assert.Equal(Result.Success, Finished(batch).result);
@@ -150,6 +191,28 @@ public sealed class DownloadBatchTests : DownloadTest
         game.StepFrames(10);
 
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    /// <summary>A game's handler that asks for another file as its transfer starts, or as it pauses.</summary>
+    private sealed class AskingHandler(IDownloadHandler inner, bool onPause, Action ask) : IDownloadHandler
+    {
+        public void OnStart()
+        {
+            if (!onPause)
+                ask();
+            inner.OnStart();
+        }
+
+        public void OnPause(bool paused)
+        {
+            if (onPause && paused)
+                ask();
+            inner.OnPause(paused);
+        }
+
+        public bool Update() => inner.Update();
+
+        public void OnCancel() => inner.OnCancel();
     }
 
     private TestCdn.Published[] Publish(int count) => [.. Enumerable.Range(0, count).Select(i => cdn.Publish($"{i}.bundle", 1000))];

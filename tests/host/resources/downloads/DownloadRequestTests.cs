@@ -337,16 +337,20 @@ public sealed class DownloadRequestTests : DownloadTest
         AssertInPlace(large);
     }
 
-    [Fact]
-    public void Clearing_a_request_aborts_its_transfer_and_leaves_no_file()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Clearing_a_request_aborts_its_transfer_and_leaves_no_file(bool halfway)
     {
-        var request = Halfway();
+        // One that is cleared as it is asked for has its transfer under way already, since a slot was free.
+        var request = halfway ? Halfway() : Download();
 
         request.Clear();
         game.StepUntil(() => cdn.Stalled == 0 && !Downloader.IsDownloading);
 
         Assert.Equal((Result.Cancelled, "User cancelled.", 0f), (request.result, request.error, request.progress));
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PathOf(file))!));
+        var folder = Path.GetDirectoryName(PathOf(file))!;
+        Assert.Empty(Directory.Exists(folder) ? Directory.GetFiles(folder) : []);
     }
 
     [Fact]

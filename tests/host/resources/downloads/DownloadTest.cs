@@ -9,6 +9,9 @@ public abstract class DownloadTest : GameTest
 
     protected DownloadTest() => AddDownloader();
 
+    /// <summary>The object that holds the downloader last added.</summary>
+    protected SceneObject Downloads { get; private set; } = null!;
+
     public override void Dispose()
     {
         base.Dispose();
@@ -18,7 +21,7 @@ public abstract class DownloadTest : GameTest
 
     protected void AddDownloader()
     {
-        new SceneObject("downloads").Add<Downloader>();
+        (Downloads = new SceneObject("downloads")).Add<Downloader>();
         game.Step();
     }
 
