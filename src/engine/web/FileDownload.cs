@@ -32,6 +32,9 @@ public sealed class FileDownload : IDisposable
     private readonly DownloadTarget target;
     private readonly bool resume;
     private readonly Task<DownloadOutcome> work;
+    private readonly Task? turn;
+    private readonly Action? answer;
+    private int told;
     private volatile FileDownload? ahead;
     private volatile bool answered;
     private DownloadOutcome? outcome;
@@ -44,11 +47,18 @@ public sealed class FileDownload : IDisposable
 
     /// <summary>Starts the download.</summary>
     /// <param name="resume">Whether to build on a partial file.</param>
-    public FileDownload(string url, DownloadTarget target, bool resume = true)
+    /// <param name="turn">When given, nothing is read or sent before it ends; a dispose ends the wait.</param>
+    /// <param name="answered">
+    /// Called once, on a background thread, as soon as the server has said all that it will or the download has ended otherwise;
+    /// never for one that is aborted first.
+    /// </param>
+    public FileDownload(string url, DownloadTarget target, bool resume = true, Task? turn = null, Action? answered = null)
     {
         this.url = url;
         this.target = target with { Path = Path.GetFullPath(target.Path) };
         this.resume = resume;
+        this.turn = turn;
+        answer = answered;
         length = target.CountBytes();
         var gameEnd = Game.Current.Lifetime.Token;
         lock (LastInLine)
@@ -119,9 +129,12 @@ public sealed class FileDownload : IDisposable
 
     private async Task<DownloadOutcome> TakeTurnAsync(CancellationToken gameEnd)
     {
+        var began = false;
         try
         {
             await using var endsWithGame = gameEnd.Register(Dispose);
+            await (turn?.WaitAsync(abort.Token) ?? Task.CompletedTask);
+            began = true;
             await (ahead?.work ?? Task.CompletedTask);
             ahead = null;
             return TakeOverPlacedFile() ?? await CompletePartAsync();
@@ -137,6 +150,10 @@ public sealed class FileDownload : IDisposable
                 if (LastInLine[target.Path] == this)
                     LastInLine.Remove(target.Path);
             }
+
+            // One that never began has freed nothing either.
+            if (began)
+                TellAnswered();
         }
     }
 
@@ -171,6 +188,7 @@ public sealed class FileDownload : IDisposable
             var partNamed = Task.Run(() => FolderSync.SyncSince(Folder, partTicket));
             result = ReadPart(part, md5) ?? await FetchAsync(part, md5);
             answered = true;
+            TellAnswered();
             if (result is DownloadOutcome.Verified)
             {
                 await partNamed;
@@ -292,6 +310,13 @@ public sealed class FileDownload : IDisposable
         var result = await answer;
         Volatile.Write(ref waitingSince, NotWaiting);
         return result;
+    }
+
+    /// <summary>A download that was aborted frees nothing: its caller has given up its place, or takes it again with a new one.</summary>
+    private void TellAnswered()
+    {
+        if (!abort.IsCancellationRequested && Interlocked.Exchange(ref told, 1) == 0)
+            answer?.Invoke();
     }
 
     private void StartOver(FileStream part, IncrementalHash md5)

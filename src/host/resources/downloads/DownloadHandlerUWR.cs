@@ -5,6 +5,8 @@ namespace ombrel;
 public sealed class DownloadHandlerUWR(DownloadRequest _request) : IDownloadHandler
 {
     private FileDownload? _content;
+    private FileDownload? _standby;
+    private TaskCompletionSource? _turn;
     private ulong _lastRequestDownloadedBytes;
     private Step _step = Step.Ended;
 
@@ -14,11 +16,17 @@ public sealed class DownloadHandlerUWR(DownloadRequest _request) : IDownloadHand
         Ended,
     }
 
+    /// <summary>Whether the transfer readied for the queued request has been handed a slot that another transfer freed.</summary>
+    internal bool IsUnderWay => _turn is { Task.IsCompletedSuccessfully: true };
+
     public void OnStart()
     {
+        var (standby, turn) = (_standby, _turn);
+        (_standby, _turn) = (null, null);
         OnCancel();
         if (Assets.LacksDownloadURL(_request.url))
         {
+            Cancel(standby, turn);
             _request.Finish(new DownloadOutcome.Failed(
                 $"There is no download URL for {_request.url.TrimStart('/')}: the package's playerassets.json has no downloadURL, "
                 + "and neither the start-info answer nor the update info gave one."));
@@ -26,8 +34,29 @@ public sealed class DownloadHandlerUWR(DownloadRequest _request) : IDownloadHand
         }
 
         _lastRequestDownloadedBytes = 0;
-        _content = new FileDownload(_request.url, _request.content.Target, DownloadRequest.Resumable);
+        if (turn is not null)
+            Downloader.Withdraw(turn, starting: true);
+        _content = standby ?? new FileDownload(_request.url, _request.content.Target, DownloadRequest.Resumable, answered: Downloader.SlotFreed);
         _step = Step.GetContent;
+    }
+
+    /// <summary>
+    /// Readies the transfer of a queued request, to begin on a background thread as soon as a running transfer has its last byte,
+    /// rather than when the downloader's next update sees that: the request itself still starts in that update.
+    /// </summary>
+    internal void StandBy()
+    {
+        if (_standby is not null || Assets.LacksDownloadURL(_request.url))
+            return;
+
+        _turn = Downloader.AwaitFreedSlot();
+        _standby = new FileDownload(_request.url, _request.content.Target, DownloadRequest.Resumable, _turn.Task, Downloader.SlotFreed);
+    }
+
+    internal void StandDown()
+    {
+        Cancel(_standby, _turn);
+        (_standby, _turn) = (null, null);
     }
 
     public void OnPause(bool paused)
@@ -59,7 +88,15 @@ public sealed class DownloadHandlerUWR(DownloadRequest _request) : IDownloadHand
 
     public void OnCancel()
     {
+        StandDown();
         _content?.Dispose();
         (_content, _step) = (null, Step.Ended);
+    }
+
+    private static void Cancel(FileDownload? standby, TaskCompletionSource? turn)
+    {
+        if (turn is not null)
+            Downloader.Withdraw(turn, starting: false);
+        standby?.Dispose();
     }
 }

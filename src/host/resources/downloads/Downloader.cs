@@ -14,8 +14,18 @@ public sealed class Downloader : Component
 
     private static readonly Queue<DownloadRequest> Ended = [];
 
+    /// <summary>The turns of the transfers readied for queued requests, in the queue's order; any thread, under the lock.</summary>
+    private static readonly Queue<TaskCompletionSource> Turns = [];
+
+    private static readonly Lock TurnsLock = new();
+
+    /// <summary>How many of those turns have come while their requests are still queued; under the lock.</summary>
+    private static int underWay;
+
     /// <summary>The downloader whose update runs; none while it is disabled or once it is destroyed, as the player quits.</summary>
-    private static Downloader? running;
+    private static volatile Downloader? running;
+
+    private static volatile bool paused;
 
     /// <summary>Set while requests are being started, so that one asked for meanwhile waits for that loop to count the slots.</summary>
     private static bool starting;
@@ -30,7 +40,11 @@ public sealed class Downloader : Component
 
     public static Func<DownloadRequest, IDownloadHandler> CreateHandler { get; set; } = request => new DownloadHandlerUWR(request);
 
-    public static bool Paused { get; private set; }
+    public static bool Paused
+    {
+        get => paused;
+        private set => paused = value;
+    }
 
     public static bool IsDownloading => Queue.Count > 0 || Progressing.Count > 0;
 
@@ -57,6 +71,7 @@ public sealed class Downloader : Component
             return;
 
         Paused = true;
+        StandDownQueued();
         Progressing.ForEach(request => request.Pause());
     }
 
@@ -81,6 +96,48 @@ public sealed class Downloader : Component
         Queue.Clear();
         DownloadRequestBatch.CancelAll();
         CompleteEnded();
+    }
+
+    /// <summary>
+    /// Called on a background thread when a transfer has had its last byte, or has ended: the transfer readied for the first
+    /// queued request takes its slot at once. The request itself starts in the next update, which counts that transfer as its
+    /// own, so no more than <see cref="Assets.MaxDownloads"/> ever run.
+    /// </summary>
+    internal static void SlotFreed()
+    {
+        lock (TurnsLock)
+        {
+            while (!paused && running is not null && Turns.TryDequeue(out var turn))
+            {
+                if (turn.TrySetResult())
+                {
+                    underWay++;
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Ends a readied transfer's wait for its turn: as its request starts, or as that transfer is dropped.</summary>
+    internal static void Withdraw(TaskCompletionSource turn, bool starting)
+    {
+        lock (TurnsLock)
+        {
+            if (turn.Task.IsCompletedSuccessfully)
+                underWay--;
+            else if (starting)
+                turn.TrySetResult();
+            else
+                turn.TrySetCanceled();
+        }
+    }
+
+    internal static TaskCompletionSource AwaitFreedSlot()
+    {
+        var turn = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (TurnsLock)
+            Turns.Enqueue(turn);
+        return turn;
     }
 
     internal static DownloadRequest? LiveRequest(string url) => Cache.GetValueOrDefault(url) is { isDone: false } request ? request : null;
@@ -113,6 +170,7 @@ public sealed class Downloader : Component
         StartQueued();
         CompleteEnded();
         DownloadRequestBatch.UpdateAll();
+        StandByQueued();
     }
 
     protected override void Activated() => running = this;
@@ -151,10 +209,15 @@ public sealed class Downloader : Component
         starting = true;
         try
         {
-            var transferring = Progressing.Count(static request => request.IsTransferring);
-            while (Queue.TryPeek(out var request) && (request.isDone || Assets.MaxDownloads == 0
+            int transferring;
+            lock (TurnsLock)
+                transferring = Progressing.Count(static request => request.IsTransferring) + underWay;
+
+            // One whose transfer has taken a freed slot already is counted in that slot's place.
+            while (Queue.TryPeek(out var request) && (request.isDone || Assets.MaxDownloads == 0 || IsUnderWay(request)
                 || (transferring < Assets.MaxDownloads && Progressing.Count < 2 * Assets.MaxDownloads)))
             {
+                var counted = IsUnderWay(request);
                 Queue.Dequeue().Start();
                 if (request.isDone)
                 {
@@ -164,13 +227,45 @@ public sealed class Downloader : Component
 
                 request.Place = Place.Progressing;
                 Progressing.Add(request);
-                transferring++;
+                if (!counted)
+                    transferring++;
             }
         }
         finally
         {
             starting = false;
         }
+    }
+
+    private static bool IsUnderWay(DownloadRequest request) => request.handler is DownloadHandlerUWR { IsUnderWay: true };
+
+    /// <summary>
+    /// Readies the transfers of the first queued requests, one for each slot that a running transfer holds and within the bound
+    /// on the requests that hold a thread, so that a slot that a transfer frees between two updates is filled at once.
+    /// </summary>
+    private static void StandByQueued()
+    {
+        if (Assets.MaxDownloads == 0 || Paused || running is null)
+            return;
+
+        var room = Math.Min(Progressing.Count(static request => request.IsTransferring), 2 * Assets.MaxDownloads - Progressing.Count);
+        foreach (var request in Queue)
+        {
+            if (room <= 0)
+                break;
+            if (request.isDone)
+                continue;
+
+            room--;
+            if (request.status == DownloadRequestBase.Status.Wait && request.handler is DownloadHandlerUWR handler)
+                handler.StandBy();
+        }
+    }
+
+    private static void StandDownQueued()
+    {
+        foreach (var request in Queue)
+            (request.handler as DownloadHandlerUWR)?.StandDown();
     }
 
     private static void End(DownloadRequest request)

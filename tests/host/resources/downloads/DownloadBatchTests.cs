@@ -38,6 +38,41 @@ public sealed class DownloadBatchTests : DownloadTest
         Assert.NotEqual(Status.Wait, requests[1].status);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_slot_freed_between_updates_goes_at_once_to_the_next_file_alone_unless_the_downloader_is_held(bool held)
+    {
+        Assets.MaxDownloads = 1;
+        var files = Publish(3);
+        cdn.Misbehave(Fault.StallHalfway);
+        var batch = Send(files);
+        var requests = batch.working.ToArray();
+        game.StepUntil(() => cdn.Stalled == 1);
+        if (held)
+            Downloader.Pause();
+
+        // No update runs meanwhile.
+        cdn.Release();
+        if (!held)
+        {
+            Assert.True(SpinWait.SpinUntil(() => cdn.RequestedFiles.Count == 2, TimeSpan.FromSeconds(10)));
+            Assert.Equal(Status.Wait, requests[1].status);
+        }
+
+        game.StepFrames(5);
+        Assert.Equal(
+            held ? (Status.Paused, Status.Wait) : (Status.Progressing, Status.Wait),
+            (requests[held ? 0 : 1].status, requests[2].status));
+        Assert.Equal([.. files.Take(held ? 1 : 2).Select(file => file.Name)], cdn.RequestedFiles);
+
+        cdn.Behave();
+        Downloader.UnPause();
+        Assert.Equal(Result.Success, Finished(batch).result);
+        Assert.Equal([files[0].Name, .. held ? [files[0].Name] : Array.Empty<string>(), files[1].Name, files[2].Name], cdn.RequestedFiles);
+        Assert.All(files, AssertInPlace);
+    }
+
     [Fact]
     public void A_file_that_finds_a_slot_free_starts_at_once_and_the_others_wait_for_one()
     {
