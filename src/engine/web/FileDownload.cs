@@ -187,8 +187,11 @@ public sealed class FileDownload : IDisposable
             // Any sync that began after the part was made will do, so the parts that begin close together share one.
             var partNamed = Task.Run(() => FolderSync.SyncSince(Folder, partTicket));
             result = ReadPart(part, md5) ?? await FetchAsync(part, md5);
-            answered = true;
+
+            // The slot goes to the next transfer before the downloader can see this one answered, so that it never counts the
+            // slot free twice.
             TellAnswered();
+            answered = true;
             if (result is DownloadOutcome.Verified)
             {
                 await partNamed;
