@@ -316,10 +316,14 @@ public sealed class FileDownload : IDisposable
     }
 
     /// <summary>A download that was aborted frees nothing: its caller has given up its place, or takes it again with a new one.</summary>
+    /// <remarks>Under the lock that a dispose takes, so that one that has returned has been told of nothing that follows.</remarks>
     private void TellAnswered()
     {
-        if (!abort.IsCancellationRequested && Interlocked.Exchange(ref told, 1) == 0)
-            answer?.Invoke();
+        lock (naming)
+        {
+            if (!abort.IsCancellationRequested && Interlocked.Exchange(ref told, 1) == 0)
+                answer?.Invoke();
+        }
     }
 
     private void StartOver(FileStream part, IncrementalHash md5)

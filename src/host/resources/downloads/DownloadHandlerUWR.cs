@@ -33,10 +33,19 @@ public sealed class DownloadHandlerUWR(DownloadRequest _request) : IDownloadHand
             return;
         }
 
+        // One that goes ahead of its turn frees no slot as it ends, unless its readied transfer has taken one meanwhile.
         _lastRequestDownloadedBytes = 0;
+        var holdsSlot = Downloader.HoldsSlot(_request);
+        if (turn is not null && !holdsSlot && !turn.Task.IsCompletedSuccessfully)
+        {
+            Cancel(standby, turn);
+            (standby, turn) = (null, null);
+        }
+
         if (turn is not null)
             Downloader.Withdraw(turn, starting: true);
-        _content = standby ?? new FileDownload(_request.url, _request.content.Target, DownloadRequest.Resumable, answered: Downloader.SlotFreed);
+        _content = standby ?? new FileDownload(
+            _request.url, _request.content.Target, DownloadRequest.Resumable, answered: holdsSlot ? Downloader.SlotFreed : null);
         _step = Step.GetContent;
     }
 
@@ -49,8 +58,9 @@ public sealed class DownloadHandlerUWR(DownloadRequest _request) : IDownloadHand
         if (_standby is not null || Assets.LacksDownloadURL(_request.url))
             return;
 
-        _turn = Downloader.AwaitFreedSlot();
-        _standby = new FileDownload(_request.url, _request.content.Target, DownloadRequest.Resumable, _turn.Task, Downloader.SlotFreed);
+        var turn = _turn = Downloader.AwaitFreedSlot();
+        _standby = new FileDownload(
+            _request.url, _request.content.Target, DownloadRequest.Resumable, turn.Task, () => Downloader.SlotFreed(turn));
     }
 
     internal void StandDown()
@@ -93,10 +103,11 @@ public sealed class DownloadHandlerUWR(DownloadRequest _request) : IDownloadHand
         (_content, _step) = (null, Step.Ended);
     }
 
+    /// <summary>Once disposed, the transfer hands on no slot, so that the turn's slot is given back only here.</summary>
     private static void Cancel(FileDownload? standby, TaskCompletionSource? turn)
     {
+        standby?.Dispose();
         if (turn is not null)
             Downloader.Withdraw(turn, starting: false);
-        standby?.Dispose();
     }
 }

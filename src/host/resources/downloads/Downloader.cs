@@ -19,8 +19,8 @@ public sealed class Downloader : Component
 
     private static readonly Lock TurnsLock = new();
 
-    /// <summary>How many of those turns have come while their requests are still queued; under the lock.</summary>
-    private static int underWay;
+    /// <summary>The turns that have had a freed slot while their requests are queued and their transfers hold it; under the lock.</summary>
+    private static readonly HashSet<TaskCompletionSource> UnderWay = [];
 
     /// <summary>The downloader whose update runs; none while it is disabled or once it is destroyed, as the player quits.</summary>
     private static volatile Downloader? running;
@@ -103,15 +103,24 @@ public sealed class Downloader : Component
     /// queued request takes its slot at once. The request itself starts in the next update, which counts that transfer as its
     /// own, so no more than <see cref="Assets.MaxDownloads"/> ever run.
     /// </summary>
-    internal static void SlotFreed()
+    internal static void SlotFreed() => SlotFreed(null);
+
+    /// <summary>
+    /// Called for a readied transfer, with its own turn. One that had a freed slot and ends while its request still waits in the
+    /// queue hands that slot on, or else gives it back: the request may wait behind one that needs a slot.
+    /// </summary>
+    internal static void SlotFreed(TaskCompletionSource? from)
     {
         lock (TurnsLock)
         {
+            if (from is not null)
+                UnderWay.Remove(from);
+
             while (!paused && running is not null && Turns.TryDequeue(out var turn))
             {
                 if (turn.TrySetResult())
                 {
-                    underWay++;
+                    UnderWay.Add(turn);
                     return;
                 }
             }
@@ -124,7 +133,7 @@ public sealed class Downloader : Component
         lock (TurnsLock)
         {
             if (turn.Task.IsCompletedSuccessfully)
-                underWay--;
+                UnderWay.Remove(turn);
             else if (starting)
                 turn.TrySetResult();
             else
@@ -139,6 +148,11 @@ public sealed class Downloader : Component
             Turns.Enqueue(turn);
         return turn;
     }
+
+    /// <summary>
+    /// Whether a request that starts takes a slot: not one that a caller blocks on while it is queued, which goes ahead at once.
+    /// </summary>
+    internal static bool HoldsSlot(DownloadRequest request) => starting || request.Place != Place.Queue;
 
     internal static DownloadRequest? LiveRequest(string url) => Cache.GetValueOrDefault(url) is { isDone: false } request ? request : null;
 
@@ -211,7 +225,7 @@ public sealed class Downloader : Component
         {
             int transferring;
             lock (TurnsLock)
-                transferring = Progressing.Count(static request => request.IsTransferring) + underWay;
+                transferring = Progressing.Count(static request => request.IsTransferring) + UnderWay.Count;
 
             // One whose transfer has taken a freed slot already is counted in that slot's place.
             while (Queue.TryPeek(out var request) && (request.isDone || Assets.MaxDownloads == 0 || IsUnderWay(request)

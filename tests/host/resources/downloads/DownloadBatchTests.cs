@@ -95,6 +95,52 @@ public sealed class DownloadBatchTests : DownloadTest
     }
 
     [Fact]
+    public void A_readied_file_that_is_waited_for_ends_without_handing_on_a_slot_that_it_never_had()
+    {
+        Assets.MaxDownloads = 2;
+        var files = Publish(4);
+        cdn.Misbehave(Fault.StallHalfway);
+        cdn.Misbehave(Fault.None, files[2].Name);
+        var requests = files.Select(file => Downloader.DownloadAsync(ContentOf(file))).ToArray();
+        game.StepUntil(() => cdn.Stalled == 2);
+
+        requests[2].WaitForCompletion();
+        game.Step();
+
+        Assert.Equal((Result.Success, Status.Wait), (requests[2].result, requests[3].status));
+        cdn.Behave();
+        Assert.All(requests, request => Assert.Equal(Result.Success, Finished(request).result));
+        Assert.All(files, AssertInPlace);
+    }
+
+    [Fact]
+    public void A_readied_file_that_ends_while_queued_behind_one_that_needs_a_slot_gives_its_slot_back()
+    {
+        Assets.MaxDownloads = 1;
+        var files = Publish(4);
+        cdn.Misbehave(Fault.StallHalfway, files[0].Name);
+        var requests = files.Select(file => Downloader.DownloadAsync(ContentOf(file))).ToArray();
+        var (cancelled, head, behind) = (requests[1], requests[2], requests[3]);
+        game.StepUntil(() => cdn.Stalled == 1);
+
+        // Cancelled in the update after the queue has moved on, the head leaves its place to the file behind it, which is
+        // readied; retried, it is the head again, and needs a slot.
+        cancelled.completed += _ => head.Cancel();
+        cancelled.Cancel();
+        game.Step();
+        head.Retry();
+
+        // No update runs meanwhile: the readied file takes the freed slot and is whole before its request starts.
+        cdn.Release();
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(PathOf(files[3])), TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(
+            (Result.Success, Result.Success, Result.Success),
+            (Finished(requests[0]).result, Finished(head).result, Finished(behind).result));
+        Assert.All(files.Where(file => file != files[1]), AssertInPlace);
+    }
+
+    [Fact]
     public void A_file_that_finds_a_slot_free_starts_at_once_and_the_others_wait_for_one()
     {
         Assets.MaxDownloads = 2;
