@@ -47,7 +47,10 @@ public sealed class FileDownload : IDisposable
 
     /// <summary>Starts the download.</summary>
     /// <param name="resume">Whether to build on a partial file.</param>
-    /// <param name="turn">When given, nothing is read or sent before it ends; a dispose ends the wait.</param>
+    /// <param name="turn">
+    /// When given, nothing is read or sent before it ends, and the download takes its place among those of its file only then; a
+    /// dispose ends the wait.
+    /// </param>
     /// <param name="answered">
     /// Called once, on a background thread, as soon as the server has said all that it will or the download has ended otherwise;
     /// never for one that is aborted first.
@@ -63,8 +66,8 @@ public sealed class FileDownload : IDisposable
         var gameEnd = Game.Current.Lifetime.Token;
         lock (LastInLine)
         {
-            ahead = LastInLine.GetValueOrDefault(this.target.Path);
-            LastInLine[this.target.Path] = this;
+            if (turn is null)
+                GetInLine();
             work = Task.Run(() => TakeTurnAsync(gameEnd));
         }
     }
@@ -133,7 +136,14 @@ public sealed class FileDownload : IDisposable
         try
         {
             await using var endsWithGame = gameEnd.Register(Dispose);
-            await (turn?.WaitAsync(abort.Token) ?? Task.CompletedTask);
+            // One that waits for its turn holds up no other download of its file meanwhile.
+            if (turn is not null)
+            {
+                await turn.WaitAsync(abort.Token);
+                lock (LastInLine)
+                    GetInLine();
+            }
+
             began = true;
             await (ahead?.work ?? Task.CompletedTask);
             ahead = null;
@@ -147,7 +157,7 @@ public sealed class FileDownload : IDisposable
         {
             lock (LastInLine)
             {
-                if (LastInLine[target.Path] == this)
+                if (LastInLine.GetValueOrDefault(target.Path) == this)
                     LastInLine.Remove(target.Path);
             }
 
@@ -155,6 +165,13 @@ public sealed class FileDownload : IDisposable
             if (began)
                 TellAnswered();
         }
+    }
+
+    /// <summary>Takes the place behind the last download of the same file; under the lock.</summary>
+    private void GetInLine()
+    {
+        ahead = LastInLine.GetValueOrDefault(target.Path);
+        LastInLine[target.Path] = this;
     }
 
     /// <summary>Accepts a good file that is in place already. A short one becomes the part, and any other is deleted.</summary>

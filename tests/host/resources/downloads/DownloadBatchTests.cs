@@ -114,6 +114,28 @@ public sealed class DownloadBatchTests : DownloadTest
     }
 
     [Fact]
+    public void A_readied_file_holds_up_no_download_of_the_same_path_from_another_url_while_it_waits_for_its_turn()
+    {
+        Assets.MaxDownloads = 1;
+        var bytes = System.Security.Cryptography.RandomNumberGenerator.GetBytes(1000);
+        var (moved, original) = (cdn.Publish("moved", bytes), cdn.Publish("original", bytes));
+        cdn.Misbehave(Fault.StallHalfway, moved.Name);
+        var path = game.ScratchPath("downloads/shared.bundle");
+        var running = Downloader.DownloadAsync(DownloadContent.Get(moved.Url, path, moved.Hash, moved.Size));
+        game.StepUntil(() => cdn.Stalled == 1);
+
+        // Paused, the running file keeps its slot; the other is readied behind it, and the running one resumes.
+        running.Pause();
+        var queued = Downloader.DownloadAsync(DownloadContent.Get(original.Url, path, original.Hash, original.Size));
+        game.Step();
+        cdn.Behave();
+        running.UnPause();
+
+        Assert.Equal((Result.Success, Result.Success), (Finished(running).result, Finished(queued).result));
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+    }
+
+    [Fact]
     public void A_readied_file_that_ends_while_queued_behind_one_that_needs_a_slot_gives_its_slot_back()
     {
         Assets.MaxDownloads = 1;
